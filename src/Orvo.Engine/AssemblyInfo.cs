@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Orvo.Engine.Tests")]
+[assembly: InternalsVisibleTo("Orvo.Engine.Raylib")]

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Orvo.Engine;
+
+/// <summary>
+/// The process-wide log feed. Any thread may write; subscribers are called on the writing thread
+/// (outside the feed's lock), so a subscriber that touches the scene must post to the loop.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static Action<LogEntry>[] subscribers = [];
+    [ThreadStatic] private static bool delivering;
+
+    /// <summary>When false, nothing is written to standard error (tests and headless runs turn it off).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Lowest level echoed to the console (Log = everything).</summary>
+    public static LogType ConsoleLevel { get; set; } = LogType.Log;
+
+    public static void Info(string message) => Write(LogType.Log, message, null);
+    public static void Warning(string message) => Write(LogType.Warning, message, null);
+    public static void Error(string message) => Write(LogType.Error, message, null);
+    public static void Assert(bool condition, string message) { if (!condition) Write(LogType.Assert, message, null); }
+
+    public static void Exception(Exception ex, string? context = null)
+    {
+        var msg = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{context}: {ex.GetType().Name}: {ex.Message}";
+        Write(LogType.Exception, msg, ex.ToString());
+    }
+
+    public static void Write(LogType type, string message, string? stackTrace)
+    {
+        stackTrace ??= type is LogType.Error or LogType.Assert or LogType.Exception ? CallerStack() : "";
+        var entry = new LogEntry(type, message, stackTrace, DateTime.UtcNow, Environment.CurrentManagedThreadId);
+        if (ConsoleEnabled && Severity(type) >= Severity(ConsoleLevel))
+        {
+            try { Console.Error.WriteLine($"[{type}] {message}"); } catch (IOException) { }
+        }
+        Action<LogEntry>[] subs;
+        lock (gate) subs = subscribers;
+        // A subscriber that logs must not recurse into itself for ever.
+        if (delivering) return;
+        delivering = true;
+        try
+        {
+            foreach (var s in subs)
+            {
+                try { s(entry); } catch { /* a broken sink must not break the writer */ }
+            }
+        }
+        finally { delivering = false; }
+    }
+
+    /// <summary>Subscribes to every line from any thread; dispose the result to leave.</summary>
+    public static IDisposable Subscribe(Action<LogEntry> handler)
+    {
+        lock (gate) subscribers = [.. subscribers, handler];
+        return new Subscription(handler);
+    }
+
+    private static void Unsubscribe(Action<LogEntry> handler)
+    {
+        lock (gate) subscribers = subscribers.Where(s => s != handler).ToArray();
+    }
+
+    private static int Severity(LogType t) => t switch
+    {
+        LogType.Log => 0,
+        LogType.Warning => 1,
+        _ => 2,
+    };
+
+    private static string CallerStack()
+    {
+        var st = new StackTrace(2, false);
+        return st.ToString();
+    }
+
+    private sealed class Subscription(Action<LogEntry> handler) : IDisposable
+    {
+        private int disposed;
+        public void Dispose() { if (Interlocked.Exchange(ref disposed, 1) == 0) Unsubscribe(handler); }
+    }
+}

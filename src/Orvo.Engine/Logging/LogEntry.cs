@@ -1,0 +1,4 @@
+namespace Orvo.Engine;
+
+/// <summary>One line of the log feed.</summary>
+public readonly record struct LogEntry(LogType Type, string Message, string StackTrace, DateTime TimeUtc, int ThreadId);

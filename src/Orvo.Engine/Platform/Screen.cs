@@ -1,0 +1,27 @@
+namespace Orvo.Engine;
+
+/// <summary>The drawing surface in pixels, and its safe area (y up, like everything else).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; private set; } = 1242;
+    public int Height { get; private set; } = 2688;
+
+    /// <summary>Pixels at the top that a phone's notch or status bar would cover; a setting to simulate one.</summary>
+    public float UnsafeTop { get; set; }
+
+    public float UnsafeBottom { get; set; }
+
+    public Rect SafeArea => new(0, UnsafeBottom, Width, Math.Max(0, Height - UnsafeTop - UnsafeBottom));
+
+    public event Action? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
+    }
+}
