@@ -1,0 +1,52 @@
+namespace Orvo.Engine.Graphics;
+
+/// <summary>
+/// An image in memory: straight (non-premultiplied) RGBA, 8 bits a channel, rows from the top.
+/// The window backend uploads it on first draw and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[] pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public string Name { get; set; }
+
+    /// <summary>Bumped after the pixels were changed in place.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Whatever the window backend keeps for this texture (its GPU handle); null headless.</summary>
+    public object? BackendHandle { get; set; }
+
+    public bool IsReleased { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Frees the backend's copy; the texture is not drawn any more.</summary>
+    public void Release()
+    {
+        IsReleased = true;
+        (BackendHandle as IDisposable)?.Dispose();
+        BackendHandle = null;
+    }
+
+    /// <summary>Called by the backend when a texture is released, so it can free GPU memory.</summary>
+    public static Action<Texture2D>? OnReleased { get; set; }
+
+    public static Texture2D Solid(int width, int height, Color color, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        byte r = (byte)(color.R * 255), g = (byte)(color.G * 255), b = (byte)(color.B * 255), a = (byte)(color.A * 255);
+        for (var i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return new Texture2D(width, height, px, name);
+    }
+}
