@@ -1,1 +1,3 @@
-namespace Orvo.Engine.Raylib;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Orvo.Engine.Raylib.Tests")]

@@ -1,1 +1,3 @@
-namespace Orvo.Host;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Orvo.Host.Tests")]

@@ -1,1 +1,5 @@
-namespace Orvo.Reader;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Orvo.Reader.Tests")]
+[assembly: InternalsVisibleTo("Orvo.App")]
+[assembly: InternalsVisibleTo("Orvo.Bench")]
