@@ -1,3 +1,4 @@
+using Orvo.Engine.Input;
 using Orvo.Engine.Timing;
 using Orvo.Engine.Tweening;
 
@@ -47,6 +48,9 @@ public sealed class EngineLoop
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Raw device input; the event system turns it into events on elements.</summary>
+    public InputQueue Input { get; } = new();
     public SynchronizationContext SynchronizationContext => syncContext;
 
     /// <summary>Frames per second the window backend aims at; -1 runs unthrottled.</summary>
@@ -100,6 +104,7 @@ public sealed class EngineLoop
         try
         {
             Time.BeginFrame();
+            Input.BeginFrame();
             RunSystems(FramePhase.Input);
             RunFixedSteps();
             RunStarts();
