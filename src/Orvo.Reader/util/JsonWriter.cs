@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Orvo.Core.Util;
+
+/// <summary>
+/// The reader's one JSON writer: compact, keys in insertion order, every character outside
+/// printable ASCII written as a \u escape, so hosts on any platform read the same bytes.
+/// </summary>
+public sealed class JsonWriter
+{
+    private readonly StringBuilder sb = new();
+    // Per open container: whether something was written in it (so the next item needs a comma).
+    private readonly Stack<bool> hasItems = new();
+    private bool afterKey;
+
+    public static JsonWriter Object() => new JsonWriter().BeginObject();
+
+    public JsonWriter BeginObject() { BeforeValue(); sb.Append('{'); hasItems.Push(false); return this; }
+    public JsonWriter EndObject() { sb.Append('}'); hasItems.Pop(); return this; }
+    public JsonWriter BeginArray() { BeforeValue(); sb.Append('['); hasItems.Push(false); return this; }
+    public JsonWriter EndArray() { sb.Append(']'); hasItems.Pop(); return this; }
+
+    public JsonWriter Key(string key)
+    {
+        BeforeValue();
+        WriteString(sb, key);
+        sb.Append(':');
+        afterKey = true;
+        return this;
+    }
+
+    public JsonWriter Add(string key, string? value) => Key(key).Value(value);
+    public JsonWriter Add(string key, long value) => Key(key).Value(value);
+    public JsonWriter Add(string key, bool value) => Key(key).Value(value);
+    public JsonWriter AddRaw(string key, string? json) => Key(key).Raw(json);
+
+    public JsonWriter Value(string? value)
+    {
+        BeforeValue();
+        if (value is null) sb.Append("null"); else WriteString(sb, value);
+        return this;
+    }
+
+    public JsonWriter Value(long value) { BeforeValue(); sb.Append(value.ToString(CultureInfo.InvariantCulture)); return this; }
+    public JsonWriter Value(bool value) { BeforeValue(); sb.Append(value ? "true" : "false"); return this; }
+    public JsonWriter Value(double value) { BeforeValue(); sb.Append(FormatNumber(value)); return this; }
+
+    /// <summary>Writes an already-rendered JSON text as the value (null or empty text writes null).</summary>
+    public JsonWriter Raw(string? json) { BeforeValue(); sb.Append(string.IsNullOrEmpty(json) ? "null" : json); return this; }
+
+    public JsonWriter Value(JsonElement element) { BeforeValue(); Render(sb, element); return this; }
+
+    private void BeforeValue()
+    {
+        if (afterKey) { afterKey = false; return; }
+        if (hasItems.Count == 0) return;
+        if (hasItems.Peek()) sb.Append(',');
+        else { hasItems.Pop(); hasItems.Push(true); }
+    }
+
+    public override string ToString() => sb.ToString();
+
+    /// <summary>A JSON string literal of <paramref name="s"/>, quotes included.</summary>
+    public static string Quote(string s)
+    {
+        var b = new StringBuilder(s.Length + 2);
+        WriteString(b, s);
+        return b.ToString();
+    }
+
+    /// <summary>The text of a parsed value in this writer's form (a string keeps its quotes).</summary>
+    public static string Render(JsonElement element)
+    {
+        var b = new StringBuilder();
+        Render(b, element);
+        return b.ToString();
+    }
+
+    private static void Render(StringBuilder b, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                b.Append('{');
+                var firstProp = true;
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (!firstProp) b.Append(',');
+                    firstProp = false;
+                    WriteString(b, p.Name);
+                    b.Append(':');
+                    Render(b, p.Value);
+                }
+                b.Append('}');
+                break;
+            case JsonValueKind.Array:
+                b.Append('[');
+                var firstItem = true;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!firstItem) b.Append(',');
+                    firstItem = false;
+                    Render(b, item);
+                }
+                b.Append(']');
+                break;
+            case JsonValueKind.String: WriteString(b, e.GetString()!); break;
+            case JsonValueKind.Number: b.Append(e.GetRawText()); break;
+            case JsonValueKind.True: b.Append("true"); break;
+            case JsonValueKind.False: b.Append("false"); break;
+            default: b.Append("null"); break;
+        }
+    }
+
+    private static void WriteString(StringBuilder b, string s)
+    {
+        b.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': b.Append("\\\""); break;
+                case '\\': b.Append("\\\\"); break;
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                case '\b': b.Append("\\b"); break;
+                case '\f': b.Append("\\f"); break;
+                default:
+                    if (c < 0x20 || c > 0x7E) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        b.Append('"');
+    }
+
+    private static string FormatNumber(double v) =>
+        double.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "null";
+}
