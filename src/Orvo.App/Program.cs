@@ -1,10 +1,50 @@
+using Orvo.App.Commands;
+using Orvo.Engine;
+
 namespace Orvo.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("narrix");
-        return 0;
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Has("--help") || cl.Has("-h"))
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return cl.Verb switch
+            {
+                "" => Verbs.NotYet("the window app"),
+                "read" => Verbs.NotYet("read"),
+                "play" => Verbs.NotYet("play"),
+                "pack" or "unpack" or "inspect" => Verbs.NotYet(cl.Verb),
+                "validate" => Verbs.NotYet("validate"),
+                "gallery" => Verbs.NotYet("gallery"),
+                _ => Verbs.NotYet(cl.Verb),
+            };
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "narrix");
+            return 1;
+        }
+    }
+}
+
+internal static class Verbs
+{
+    public static int NotYet(string what)
+    {
+        Console.Error.WriteLine($"narrix: {what} is not available in this build yet.");
+        return 1;
     }
 }
