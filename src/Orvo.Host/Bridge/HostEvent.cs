@@ -1,0 +1,13 @@
+namespace Orvo.Host.Bridge;
+
+public enum HostEventKind
+{
+    /// <summary>The reader asked to leave; the app returns to the library.</summary>
+    ReaderExited,
+    /// <summary>The chapter the next launch will get changed (next chapter).</summary>
+    ChapterSelected,
+    /// <summary>The wallet changed.</summary>
+    BalanceChanged,
+}
+
+public readonly record struct HostEvent(HostEventKind Kind, string BookId, string ChapterId);
