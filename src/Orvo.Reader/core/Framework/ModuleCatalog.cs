@@ -1,0 +1,20 @@
+namespace Orvo.Core.Framework;
+
+/// <summary>
+/// The reader's module classes in declaration order. Discovery creates each of them once, in this
+/// order; a new pipeline module is added here (no assembly is scanned).
+/// </summary>
+public static class ModuleCatalog
+{
+    private static readonly List<Type> types = new()
+    {
+    };
+
+    public static IReadOnlyList<Type> Types => types;
+
+    /// <summary>Appends a module class; one already listed keeps its place.</summary>
+    public static void Add<T>() where T : Module, new()
+    {
+        if (!types.Contains(typeof(T))) types.Add(typeof(T));
+    }
+}
