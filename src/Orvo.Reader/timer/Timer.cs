@@ -6,6 +6,8 @@ namespace Orvo.Timer;
 /// A count-down timer run by <see cref="TimerManager"/> once per frame, on game time (which stops
 /// with the time scale) or real time. Callers keep the id; any value not above 0 means no timer.
 /// A negative duration never completes: it only announces its whole seconds.
+/// Under another Orvo namespace the namespace Orvo.Timer hides this class by its simple name:
+/// put <c>using Timer = Orvo.Timer.Timer;</c> after the file's namespace line.
 /// </summary>
 public sealed class Timer
 {

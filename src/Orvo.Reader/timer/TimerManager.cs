@@ -1,10 +1,13 @@
 using Orvo.Core.Util;
+using Orvo.Engine;
 
 namespace Orvo.Timer;
 
 /// <summary>Runs every active timer once per frame and returns finished ones to its pool.</summary>
 public sealed class TimerManager : XSingleton<TimerManager>
 {
+    private const int MaxUpdatesPerPass = 100_000;
+
     private static long allocId = 1;
 
     private readonly List<Timer> timers = new();
@@ -63,8 +66,15 @@ public sealed class TimerManager : XSingleton<TimerManager>
     {
         // Timers registered by a callback are appended and run in this same pass.
         var cleared = clearCount;
+        var budget = MaxUpdatesPerPass;
         for (var i = 0; i < timers.Count; i++)
         {
+            // Zero-length timers that keep registering one another would otherwise hold the frame for ever.
+            if (--budget < 0)
+            {
+                Log.Error("TimerManager: timers kept registering timers within one frame; the rest run next frame.");
+                break;
+            }
             timers[i].Update();
             if (cleared != clearCount)
             {

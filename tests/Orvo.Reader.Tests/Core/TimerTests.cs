@@ -228,4 +228,17 @@ public class TimerTests : CoreFixture
         Host.RunFor(1.25);
         Assert.Equal(2, done);
     }
+
+    [Fact]
+    public void Zero_length_timers_that_register_each_other_do_not_hold_the_frame()
+    {
+        var runs = 0;
+        void Again() { runs++; Timer.CountDown(0, Again, null); }
+        Timer.CountDown(0, Again, null);
+        Host.Step();
+
+        Assert.InRange(runs, 1000, 200_000);
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("TimerManager: "));
+        Assert.True(Manager.ActiveCount > 0);
+    }
 }
