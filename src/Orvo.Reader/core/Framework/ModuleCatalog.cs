@@ -6,6 +6,7 @@ namespace Orvo.Core.Framework;
 /// </summary>
 public static class ModuleCatalog
 {
+    // The settings module first, then the node pipeline module, as the story code declares them.
     private static readonly List<Type> types = new()
     {
     };
