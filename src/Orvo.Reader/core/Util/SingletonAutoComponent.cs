@@ -1,0 +1,20 @@
+using Orvo.Engine;
+
+namespace Orvo.Core.Util;
+
+/// <summary>A process-wide component made on first request on a persistent object of its own; never searched for.</summary>
+public abstract class SingletonAutoComponent<T> : Component where T : SingletonAutoComponent<T>, new()
+{
+    protected static T? instance;
+
+    public static T GetInstance()
+    {
+        if (!SingletonSupport.IsLive(instance)) instance = SingletonSupport.Create<T>(persistentFirst: true);
+        return instance!;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
