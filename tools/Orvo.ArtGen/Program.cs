@@ -8,26 +8,56 @@ namespace Orvo.ArtGen;
 /// </summary>
 public static class Program
 {
+    /// <summary>Usage: Orvo.ArtGen RES-DIR [RES-DIR ...] [--sheet PNG]: writes the whole set into each resource folder.</summary>
     public static int Main(string[] args)
     {
-        var outDir = args.Length > 0 ? args[0] : "out-art";
-        Directory.CreateDirectory(outDir);
-        foreach (var d in Cast.All) Characters.Write(d, Path.Combine(outDir, "role", d.Id));
-        Characters.Preview(Path.Combine(outDir, "preview.png"));
+        var sheet = "";
+        var targets = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
+            else targets.Add(args[i]);
+        }
+        if (targets.Count == 0) { Console.Error.WriteLine("usage: Orvo.ArtGen RES-DIR [RES-DIR ...] [--sheet PNG]"); return 2; }
+        var first = targets[0];
+        WriteAll(first);
+        foreach (var other in targets.Skip(1)) CopyTree(first, other);
+        if (sheet.Length > 0) ContactSheet.Write(first, sheet);
+        return 0;
+    }
+
+    private static void WriteAll(string res)
+    {
+        foreach (var d in Cast.All) Characters.Write(d, Path.Combine(res, "role", d.Id));
         foreach (var (name, draw) in Backgrounds.All)
         {
             var seed = name.Aggregate(17, (h, ch) => h * 31 + ch);
-            Characters.Save(Path.Combine(outDir, "bg", name + ".png"), c => draw(c, new Random(seed)), Backgrounds.W, Backgrounds.H);
+            // Two scenes ship as WebP so both decoders are in use.
+            var ext = name is "park" or "rooftop" ? ".webp" : ".png";
+            Characters.Save(Path.Combine(res, "scene", name + ext), c => draw(c, new Random(seed)), Backgrounds.W, Backgrounds.H);
         }
         foreach (var (name, draw) in Items.All)
-            Characters.Save(Path.Combine(outDir, "item", name + ".png"), draw, Items.Size, Items.Size);
+            Characters.Save(Path.Combine(res, "item", name + ".png"), draw, Items.Size, Items.Size);
         var palette = new[] { "#FFD7DD", "#D6E4FF", "#E8F6F3", "#FFF1D6" };
         for (var i = 0; i < Cast.All.Length; i++)
         {
             var d = Cast.All[i];
-            Characters.Save(Path.Combine(outDir, "avatar", d.Id + ".png"), c => Items.Avatar(c, d, palette[i]), 400, 400);
+            var bg = palette[i];
+            Characters.Save(Path.Combine(res, "avatar", d.Id + (i == 3 ? ".png.webp" : ".png")), c => Items.Avatar(c, d, bg), 400, 400);
         }
-        return 0;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            if (!(rel.StartsWith("role") || rel.StartsWith("scene") || rel.StartsWith("item") || rel.StartsWith("avatar"))) continue;
+            if (rel.StartsWith("scene") && rel.EndsWith(".ab")) continue;
+            var dest = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
     }
 }
 
@@ -68,14 +98,10 @@ internal static class Characters
         if (accessory) Figure.Accessory(c, d);
     }
 
-    public static void Preview(string path)
+    public static void Preview(SKCanvas c, float scale)
     {
-        const float scale = 0.5f;
         var cols = 5;
         var rows = Cast.All.Length;
-        using var surface = SKSurface.Create(new SKImageInfo((int)(Figure.W * scale * cols), (int)(Figure.H * scale * rows)));
-        var c = surface.Canvas;
-        c.Clear(SKColor.Parse("#EDE7F6"));
         for (var r = 0; r < rows; r++)
         for (var k = 0; k < cols; k++)
         {
@@ -85,7 +111,6 @@ internal static class Characters
             Compose(c, Cast.All[r], k % 2, k % 3, (k + 1) % 3, Cast.Emotions[k], k == 4);
             c.Restore();
         }
-        SaveSurface(surface, path);
     }
 
     public static void Save(string path, Action<SKCanvas> draw, int w = Figure.W, int h = Figure.H)
