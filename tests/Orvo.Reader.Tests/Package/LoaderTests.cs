@@ -1,0 +1,121 @@
+using Orvo.Engine;
+using Orvo.Engine.Testing;
+using Orvo.Narrix.Util;
+
+namespace Orvo.Reader.Tests.Package;
+
+public class LoaderTests
+{
+    [Fact]
+    public async Task Texts_come_from_the_package_uncached_and_from_disk_cached()
+    {
+        using var s = new PackageScratch();
+        var chapter = s.PlaceFixture("python.zip");
+        FileUtil.UnzipFile(chapter, "");
+        Assert.Equal("{\"chats\":[{\"id\":\"1\",\"content\":\"你好, reader\"}]}\n", await FileUtil.LoadTextAsync(chapter + "/chat.json"));
+        Assert.Null(await FileUtil.LoadTextAsync(chapter + "/missing.json"));
+        Assert.Equal(0, FileUtil.jsonCache!.Count);
+
+        FileUtil.Clear();
+        var file = Path.Combine(s.Dir, "note.json");
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8]);
+        Assert.Equal("{\"a\":1}", await FileUtil.LoadTextAsync(file));
+        File.Delete(file);
+        Assert.Equal("{\"a\":1}", await FileUtil.LoadTextAsync(file));   // served from the text cache
+        Assert.Null(await FileUtil.LoadTextAsync(Path.Combine(s.Dir, "none.json")));
+    }
+
+    [Fact]
+    public async Task Saving_replaces_the_file_as_UTF8_without_a_mark()
+    {
+        using var s = new PackageScratch();
+        var file = Path.Combine(s.Dir, "sub", "state.json");
+        Assert.True(FileUtil.SaveText(file, "first, much longer than the second"));
+        Assert.True(FileUtil.SaveText(file, "é"));
+        Assert.Equal(new byte[] { 0xC3, 0xA9 }, File.ReadAllBytes(file));
+        await FileUtil.SaveTextAsync(file, "ü");
+        Assert.Equal("ü", FileUtil.LoadText(file));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!));
+        Assert.Null(FileUtil.LoadText(Path.Combine(s.Dir, "none")));
+
+        var blocked = Path.Combine(s.Dir, "plain-file");
+        File.WriteAllText(blocked, "x");
+        Assert.False(FileUtil.SaveText(Path.Combine(blocked, "child.json"), "y"));
+        await Assert.ThrowsAnyAsync<IOException>(() => FileUtil.SaveTextAsync(Path.Combine(blocked, "child.json"), "y"));
+    }
+
+    [Fact]
+    public void Bundles_go_through_the_installed_loader_once_and_are_unloaded_by_clear()
+    {
+        using var s = new PackageScratch();
+        var chapter = s.PlaceZip("c1", ("res/scene/rain.ab", [7, 8, 9]));
+        FileUtil.UnzipFile(chapter, "");
+        var path = chapter + "/res/scene/rain.ab";
+
+        Assert.Null(FileUtil.LoadABFromPath(path));
+        Assert.Contains(s.Errors, l => l.Message.StartsWith("No bundle loader is installed"));
+
+        var made = new List<(byte[] Data, string Name)>();
+        var unloaded = new List<object>();
+        FileUtil.BundleFromBytes = (data, name) => { made.Add((data, name)); return "bundle:" + name; };
+        FileUtil.BundleUnload = unloaded.Add;
+        Assert.Equal("bundle:res/scene/rain.ab", FileUtil.LoadABFromPath(path));
+        Assert.Equal("bundle:res/scene/rain.ab", FileUtil.LoadABFromPath(path));
+        Assert.Single(made);
+        Assert.Equal(new byte[] { 7, 8, 9 }, made[0].Data);
+        Assert.Null(FileUtil.LoadABFromPath(chapter + "/res/scene/none.ab"));
+
+        FileUtil.Clear();
+        Assert.Equal(["bundle:res/scene/rain.ab"], unloaded);
+        Assert.False(FileUtil.IsPackageOpen);
+    }
+
+    [Fact]
+    public void A_bundle_loader_that_throws_logs_the_failure()
+    {
+        using var s = new PackageScratch();
+        var chapter = s.PlaceZip("c1", ("res/scene/rain.ab", [7]));
+        FileUtil.UnzipFile(chapter, "");
+        FileUtil.BundleFromBytes = (_, _) => throw new InvalidDataException("bad manifest");
+        Assert.Null(FileUtil.LoadABFromPath(chapter + "/res/scene/rain.ab"));
+        Assert.Contains(s.Errors, l => l.Message.StartsWith("LoadABFromZip fail, entryName: res/scene/rain.ab, zipMd5: , Message: bad manifest"));
+    }
+
+    [Fact]
+    public void Resources_load_through_the_engine_and_a_wrong_kind_gives_none()
+    {
+        using var s = new PackageScratch();
+        var host = new HeadlessHost();
+        var ops = new List<AsyncOperation<object>>();
+        ExtensionsResources.Loader = path => { var op = new AsyncOperation<object>(); ops.Add(op); return op; };
+        try
+        {
+            Task<string?>? asText = null;
+            Task<Orvo.Engine.Graphics.Texture2D?>? asTexture = null;
+            host.Loop.Scheduler.Post(() =>
+            {
+                asText = ExtensionsResources.LoadResourcesAsync<string>("Prefabs/Node/ChatUINode");
+                asTexture = ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Graphics.Texture2D>("Prefabs/Node/ChatUINode");
+            });
+            host.Step(3);
+            Assert.False(asText!.IsCompleted);
+            foreach (var op in ops) op.Complete("template");
+            Assert.True(host.RunUntil(() => asText.IsCompleted && asTexture!.IsCompleted));
+            Assert.Equal("template", asText.Result);
+            Assert.Null(asTexture!.Result);
+
+            ExtensionsResources.Loader = null;
+            Assert.Null(ExtensionsResources.LoadResourcesAsync<string>("x").Result);
+            Assert.Contains(s.Errors, l => l.Message == "LoadResourcesAsync: no resource loader is installed, path: x");
+        }
+        finally { ExtensionsResources.Loader = null; }
+    }
+
+    [Theory]
+    [InlineData(600.9f, 2688, 2688, 600)]
+    [InlineData(600f, 1344, 2688, 300)]
+    [InlineData(1000f, 3000, 1000, 3000)]
+    [InlineData(500f, 2688, 0, 0)]
+    public void Keyboard_height_in_display_pixels(float area, int systemHeight, int screenHeight, int expected) =>
+        Assert.Equal(expected, GetKeyBoardHeight.Compute(area, systemHeight, screenHeight));
+}
