@@ -59,7 +59,7 @@ public static class PackageCommands
             return Fail("pack", $"the zip is {zip.Length} bytes, too short to encrypt", error);
         var bytes = encrypted ? PackageCipher.Seal(zip, password!) : zip;
         AtomicFile.Write(outPath, bytes);
-        output.WriteLine($"{files.Count} entries, {bytes.Length} bytes written to {outPath}");
+        output.WriteLine($"{Entries(files.Count)}, {bytes.Length} bytes written to {outPath}");
         return 0;
     }
 
@@ -73,7 +73,7 @@ public static class PackageCommands
             output.WriteLine($"{entry.Length}\t{entry.FullName}");
             count++;
         }
-        output.WriteLine($"{count} entries");
+        output.WriteLine(Entries(count));
         return 0;
     }
 
@@ -83,7 +83,7 @@ public static class PackageCommands
         if (archive is null) return code;
         var folder = outDir ?? FileUtil.CutPackageExtension(package);
         var count = PackageExtractor.ExtractAll(archive, folder);
-        output.WriteLine($"{count} entries extracted to {folder}");
+        output.WriteLine($"{Entries(count)} extracted to {folder}");
         return 0;
     }
 
@@ -137,6 +137,8 @@ public static class PackageCommands
         }
         return true;
     }
+
+    private static string Entries(int count) => count == 1 ? "1 entry" : $"{count} entries";
 
     private static int Fail(string verb, string message, TextWriter error)
     {
