@@ -53,12 +53,11 @@ public static partial class FileUtil
     /// <summary>Decrypts an ".orvo" package into memory and opens it; on any failure nothing is open.</summary>
     public static void AESFileDecrypt(string path, string unzipPassWord)
     {
-        zipMd5 = "";
         ClosePackage();
-        var plain = DecryptPackageFile(path, unzipPassWord, out var md5);
+        var plain = DecryptPackageFile(path, unzipPassWord, out var head);
         if (plain is null) return;
         var stream = new MemoryStream(plain, 0, plain.Length, writable: false, publiclyVisible: true);
-        zipMd5 = md5;
+        zipMd5Source = (head, plain);
         if (!ReadZipFile(CutPackageExtension(path), stream, unzipPassWord))
         {
             stream.Dispose();
@@ -69,9 +68,9 @@ public static partial class FileUtil
     /// <summary>The 112 decrypted head bytes (the first 100 are the zip's).</summary>
     public static byte[] AESDecrypt(byte[] bytes, string unzipPassWord) => PackageCipher.AESDecrypt(bytes, unzipPassWord);
 
-    internal static byte[]? DecryptPackageFile(string path, string password, out string md5Hex)
+    internal static byte[]? DecryptPackageFile(string path, string password, out byte[] head)
     {
-        var plain = PackageFile.Decrypt(path, password, out md5Hex, out var error);
+        var plain = PackageFile.Decrypt(path, password, out head, out var error);
         if (plain is null) Log.Error("AESFileDecrypt fail, path: " + path + ", Message: " + error);
         return plain;
     }
@@ -79,7 +78,7 @@ public static partial class FileUtil
     /// <summary>Opens <paramref name="stream"/> as the chapter's archive and lists its entries; false (logged) when it is no zip.</summary>
     public static bool ReadZipFile(string filePath, Stream stream, string password)
     {
-        ClosePackage();
+        ReleaseArchive();
         ZipArchive archive;
         var list = new List<string>();
         var audio = new List<ZipArchiveEntry>();

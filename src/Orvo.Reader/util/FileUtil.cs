@@ -24,7 +24,28 @@ public static partial class FileUtil
 
     // The in-memory plain zip of an encrypted package, or the open file of a plain one.
     internal static Stream? memoryStreamCache;
-    internal static string zipMd5 = "";
+    // An encrypted package's digest is computed on first use from the bytes held anyway: hashing
+    // 50 MB costs more than the rest of the opening, and only failure reports need it.
+    private static string zipMd5Text = "";
+    private static (byte[] Head, byte[] Plain)? zipMd5Source;
+
+    internal static string zipMd5
+    {
+        get
+        {
+            if (zipMd5Source is { } src)
+            {
+                zipMd5Text = PackageFile.Md5(src.Head, src.Plain);
+                zipMd5Source = null;
+            }
+            return zipMd5Text;
+        }
+        set
+        {
+            zipMd5Text = value;
+            zipMd5Source = null;
+        }
+    }
 
     // A secret: kept for the unpack-to-disk variant, never logged.
     internal static string zipPassword = "";
@@ -43,6 +64,7 @@ public static partial class FileUtil
 
     /// <summary>Lower-case hexadecimal MD5 of the encrypted package as read; "" for a plain zip or none.</summary>
     public static string ZipMd5 => zipMd5;
+
 
     /// <summary>Chapter folder + "/" + entry name of every usable entry, in archive order; empty when none is open.</summary>
     public static IReadOnlyList<string> ResPathList => (IReadOnlyList<string>?)resPathList ?? [];
@@ -63,8 +85,14 @@ public static partial class FileUtil
         GC.Collect();
     }
 
-    /// <summary>Releases the archive, its stream and its entry list, without touching the caches.</summary>
+    /// <summary>Releases the archive, its stream, its entry list and digest, without touching the caches.</summary>
     internal static void ClosePackage()
+    {
+        ReleaseArchive();
+        zipMd5 = "";
+    }
+
+    private static void ReleaseArchive()
     {
         try { zipArchiveCache?.Dispose(); }
         catch (Exception ex) { Log.Warning("Closing the chapter package failed: " + ex.Message); }

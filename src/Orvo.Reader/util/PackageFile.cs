@@ -6,13 +6,13 @@ namespace Orvo.Narrix.Util;
 public static class PackageFile
 {
     /// <summary>
-    /// The plain zip, read in one pass that also hashes the file; null with <paramref name="error"/>
-    /// set when the file is short or unreadable, the password unusable, or the head does not
-    /// decrypt to a zip.
+    /// The plain zip; null with <paramref name="error"/> set when the file is short or unreadable,
+    /// the password unusable, or the head does not decrypt to a zip. <paramref name="head"/> keeps
+    /// the encrypted head, so the file's digest can be had later without reading it again.
     /// </summary>
-    public static byte[]? Decrypt(string path, string password, out string md5Hex, out string error)
+    public static byte[]? Decrypt(string path, string password, out byte[] head, out string error)
     {
-        md5Hex = "";
+        head = [];
         error = "";
         try
         {
@@ -22,21 +22,17 @@ public static class PackageFile
                 throw new InvalidDataException($"The package is {length} bytes long, shorter than its {PackageCipher.HeadLength}-byte head.");
             if (length - PackageCipher.Overhead > Array.MaxLength)
                 throw new InvalidDataException($"The package is too large ({length} bytes).");
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var head = new byte[PackageCipher.HeadLength];
-            file.ReadExactly(head);
-            md5.AppendData(head);
+            var encrypted = new byte[PackageCipher.HeadLength];
+            file.ReadExactly(encrypted);
             var plain = new byte[length - PackageCipher.Overhead];
-            var rest = plain.Length - PackageCipher.PlainHeadLength;
-            file.ReadExactly(plain, PackageCipher.PlainHeadLength, rest);
-            md5.AppendData(plain, PackageCipher.PlainHeadLength, rest);
-            var decrypted = PackageCipher.AESDecrypt(head, password);
+            file.ReadExactly(plain, PackageCipher.PlainHeadLength, plain.Length - PackageCipher.PlainHeadLength);
+            var decrypted = PackageCipher.AESDecrypt(encrypted, password);
             // The central directory is not encrypted, so a wrong key of the right length would
             // otherwise "open": only the head tells.
             if (!PackageCipher.StartsWithZipSignature(decrypted))
                 throw new CryptographicException("The decrypted head is not a zip: wrong password or damaged package.");
             Buffer.BlockCopy(decrypted, 0, plain, 0, PackageCipher.PlainHeadLength);
-            md5Hex = Convert.ToHexStringLower(md5.GetHashAndReset());
+            head = encrypted;
             return plain;
         }
         catch (Exception ex)
@@ -44,5 +40,14 @@ public static class PackageFile
             error = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>Lower-case hexadecimal MD5 of the package file, from its encrypted head and the plain zip it holds.</summary>
+    public static string Md5(byte[] head, byte[] plain)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(head);
+        md5.AppendData(plain, PackageCipher.PlainHeadLength, plain.Length - PackageCipher.PlainHeadLength);
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 }
