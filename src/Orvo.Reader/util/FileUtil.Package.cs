@@ -157,11 +157,7 @@ public static partial class FileUtil
         {
             var existing = new FileInfo(target);
             if (existing.Exists && existing.Length == entry.Length) return;
-            AtomicFile.Write(target, s =>
-            {
-                using var source = entry.Open();
-                source.CopyTo(s);
-            });
+            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
         }
         catch (Exception ex)
         {

@@ -142,11 +142,9 @@ public static partial class FileUtil
     internal static byte[] ReadAll(ZipArchiveEntry entry)
     {
         if (entry.Length > Array.MaxLength) throw new InvalidDataException($"Entry '{entry.FullName}' claims {entry.Length} bytes.");
-        using var s = entry.Open();
-        // The header's length is not trusted for the allocation: a damaged entry may claim more than it holds.
+        // The buffer grows as the content arrives: a damaged header may claim more than the entry holds.
         using var ms = new MemoryStream((int)Math.Min(entry.Length, 16 << 20));
-        s.CopyTo(ms);
-        if (ms.Length != entry.Length) throw new InvalidDataException($"Entry '{entry.FullName}' holds {ms.Length} bytes, its header says {entry.Length}.");
+        EntryStreams.CopyTo(entry, ms);
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 }

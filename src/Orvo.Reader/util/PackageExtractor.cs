@@ -24,11 +24,7 @@ public static class PackageExtractor
                 Log.Warning("Skipped an entry whose name leads outside " + folder + ": " + entry.FullName);
                 continue;
             }
-            AtomicFile.Write(target, s =>
-            {
-                using var source = entry.Open();
-                source.CopyTo(s);
-            });
+            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
             written++;
         }
         return written;

@@ -26,6 +26,30 @@ public class LoaderTests
     }
 
     [Fact]
+    public void A_picture_read_on_a_worker_is_decoded_and_cached_back_on_the_loop_thread()
+    {
+        using var s = new PackageScratch();
+        var host = new HeadlessHost();
+        var file = Path.Combine(s.Dir, "p.png");
+        File.WriteAllBytes(file, Orvo.Engine.Graphics.ImageCodec.EncodePng(Orvo.Engine.Graphics.Texture2D.Solid(2, 2, new Color(1, 0, 0))));
+        var loopThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        Orvo.Engine.Graphics.Texture2D? texture = null;
+        host.Loop.Scheduler.Post(async () =>
+        {
+            texture = await FileUtil.LoadTextureAsync(file);
+            resumedOn = Environment.CurrentManagedThreadId;
+        });
+
+        // The read runs on a real worker thread, so frames are stepped until it hands back (capped, never slept).
+        var cap = System.Diagnostics.Stopwatch.StartNew();
+        while (resumedOn is null && cap.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
+        Assert.Equal(loopThread, resumedOn);
+        Assert.Equal(2, texture!.Width);
+        Assert.Equal([file], FileUtil.texture2DCache!.Keys);
+    }
+
+    [Fact]
     public async Task Saving_replaces_the_file_as_UTF8_without_a_mark()
     {
         using var s = new PackageScratch();
