@@ -106,7 +106,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void Resources_load_through_the_engine_and_a_wrong_kind_gives_none()
+    public async Task Resources_load_through_the_engine_and_a_wrong_kind_gives_none()
     {
         using var s = new PackageScratch();
         var host = new HeadlessHost();
@@ -125,11 +125,11 @@ public class LoaderTests
             Assert.False(asText!.IsCompleted);
             foreach (var op in ops) op.Complete("template");
             Assert.True(host.RunUntil(() => asText.IsCompleted && asTexture!.IsCompleted));
-            Assert.Equal("template", asText.Result);
-            Assert.Null(asTexture!.Result);
+            Assert.Equal("template", await asText);
+            Assert.Null(await asTexture!);
 
             ExtensionsResources.Loader = null;
-            Assert.Null(ExtensionsResources.LoadResourcesAsync<string>("x").Result);
+            Assert.Null(await ExtensionsResources.LoadResourcesAsync<string>("x"));
             Assert.Contains(s.Errors, l => l.Message == "LoadResourcesAsync: no resource loader is installed, path: x");
         }
         finally { ExtensionsResources.Loader = null; }
