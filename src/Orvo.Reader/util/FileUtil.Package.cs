@@ -5,9 +5,13 @@ namespace Orvo.Narrix.Util;
 
 public static partial class FileUtil
 {
-    /// <summary>Opens the chapter's package beside <paramref name="chapterPath"/> (the folder, no extension).</summary>
+    /// <summary>
+    /// Opens the chapter's package beside <paramref name="chapterPath"/> (the folder, no extension).
+    /// Whatever package was open before is released first, so a chapter never reads another's files.
+    /// </summary>
     public static void UnzipFile(string chapterPath, string unzipPassWord)
     {
+        ClosePackage();
         if (!string.IsNullOrEmpty(chapterPath) && !string.IsNullOrEmpty(unzipPassWord))
         {
             var path = chapterPath + ".orvo";
@@ -34,12 +38,11 @@ public static partial class FileUtil
     /// <summary>Opens a plain ".zip" package; the file stays open while the package is in use.</summary>
     public static void UnzipFile(string chapterPath)
     {
-        zipMd5 = "";
+        ClosePackage();
         if (string.IsNullOrEmpty(chapterPath)) return;
         if (Directory.Exists(chapterPath)) return;
         var zipPath = chapterPath + ".zip";
         if (!File.Exists(zipPath)) return;
-        ClosePackage();
         FileStream file;
         try { file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read); }
         catch (Exception ex)
@@ -65,8 +68,16 @@ public static partial class FileUtil
         }
     }
 
-    /// <summary>The 112 decrypted head bytes (the first 100 are the zip's).</summary>
-    public static byte[] AESDecrypt(byte[] bytes, string unzipPassWord) => PackageCipher.AESDecrypt(bytes, unzipPassWord);
+    /// <summary>The 112 decrypted head bytes (the first 100 are the zip's); null with an error line for a bad key or length.</summary>
+    public static byte[]? AESDecrypt(byte[] bytes, string unzipPassWord)
+    {
+        try { return PackageCipher.AESDecrypt(bytes, unzipPassWord); }
+        catch (Exception ex)
+        {
+            Log.Error("AESDecrypt fail, Message: " + ex.Message);
+            return null;
+        }
+    }
 
     internal static byte[]? DecryptPackageFile(string path, string password, out byte[] head)
     {
