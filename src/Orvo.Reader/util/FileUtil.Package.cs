@@ -90,7 +90,7 @@ public static partial class FileUtil
     public static bool ReadZipFile(string filePath, Stream stream, string password)
     {
         ReleaseArchive();
-        ZipArchive archive;
+        ZipArchive? archive = null;
         var list = new List<string>();
         var audio = new List<ZipArchiveEntry>();
         try
@@ -99,13 +99,14 @@ public static partial class FileUtil
             archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             foreach (var entry in archive.Entries)
             {
-                if (entry.FullName.Contains("MACOSX", StringComparison.Ordinal) || entry.CompressedLength == 0) continue;
+                if (!PackageExtractor.IsUsable(entry)) continue;
                 list.Add(filePath + "/" + entry.FullName);
                 if (IsAudioName(entry.Name)) audio.Add(entry);
             }
         }
         catch (Exception ex)
         {
+            archive?.Dispose();
             Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + ex.Message);
             return false;
         }

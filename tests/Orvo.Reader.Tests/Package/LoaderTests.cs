@@ -136,6 +136,23 @@ public class LoaderTests
     }
 
     [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("你好", "7eca689f0d3389d9dea66ae112e5cfd7")]
+    public void Digests_are_lower_case_hex_of_the_UTF8_bytes(string text, string md5)
+    {
+        using var s = new PackageScratch();
+        Assert.Equal(md5, FileUtil.GetMD5HashFromString(text));
+        var file = Path.Combine(s.Dir, "t");
+        File.WriteAllText(file, text);
+        Assert.Equal(md5, FileUtil.GetMD5HashFromFile(file));
+        using var stream = new MemoryStream([9, 9, .. System.Text.Encoding.UTF8.GetBytes(text)]) { Position = 2 };
+        Assert.Equal(md5, FileUtil.GetMD5HashFromStream(stream));
+        var missing = Assert.Throws<IOException>(() => FileUtil.GetMD5HashFromFile(Path.Combine(s.Dir, "none")));
+        Assert.StartsWith("GetMD5HashFromFile() fail, error:", missing.Message);
+    }
+
+    [Theory]
     [InlineData(600.9f, 2688, 2688, 600)]
     [InlineData(600f, 1344, 2688, 300)]
     [InlineData(1000f, 3000, 1000, 3000)]
