@@ -24,6 +24,7 @@ public static partial class FileUtil
 
     // The in-memory plain zip of an encrypted package, or the open file of a plain one.
     internal static Stream? memoryStreamCache;
+
     // An encrypted package's digest is computed on first use from the bytes held anyway: hashing
     // 50 MB costs more than the rest of the opening, and only failure reports need it.
     private static string zipMd5Text = "";
@@ -64,7 +65,6 @@ public static partial class FileUtil
 
     /// <summary>Lower-case hexadecimal MD5 of the encrypted package as read; "" for a plain zip or none.</summary>
     public static string ZipMd5 => zipMd5;
-
 
     /// <summary>Chapter folder + "/" + entry name of every usable entry, in archive order; empty when none is open.</summary>
     public static IReadOnlyList<string> ResPathList => (IReadOnlyList<string>?)resPathList ?? [];
