@@ -1,0 +1,30 @@
+using Orvo.Engine;
+
+namespace Orvo.Narrix.Util;
+
+public static class ExtensionsResources
+{
+    /// <summary>The engine's asynchronous load of a built-in resource by path; installed by the application.</summary>
+    public static Func<string, AsyncOperation<object>>? Loader { get; set; }
+
+    /// <summary>The resource at <paramref name="path"/> when it loads and is a <typeparamref name="T"/>; default otherwise.</summary>
+    public static async Task<T?> LoadResourcesAsync<T>(string path) where T : class
+    {
+        var loader = Loader;
+        if (loader is null)
+        {
+            Log.Error("LoadResourcesAsync: no resource loader is installed, path: " + path);
+            return null;
+        }
+        AsyncOperation<object> op;
+        try { op = loader(path); }
+        catch (Exception ex)
+        {
+            Log.Error("LoadResourcesAsync fail, path: " + path + ", Message: " + ex.Message);
+            return null;
+        }
+        var done = new TaskCompletionSource<object?>();
+        op.Completed += o => done.TrySetResult(((AsyncOperation<object>)o).Result);
+        return await done.Task as T;
+    }
+}

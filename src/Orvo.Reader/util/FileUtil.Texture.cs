@@ -1,0 +1,105 @@
+using Orvo.Core.Util;
+using Orvo.Engine;
+using Orvo.Engine.Graphics;
+
+namespace Orvo.Narrix.Util;
+
+// The decoder reads the format from the bytes and always yields RGBA, so the extension-based choice
+// between RGBA, RGB and WebP decoding comes down to one call.
+public static partial class FileUtil
+{
+    /// <summary>The image at a chapter path (from the package unless <paramref name="notUseZip"/>) or on disk; null when none.</summary>
+    public static async Task<Texture2D?> LoadTextureAsync(string path, bool notUseZip = false)
+    {
+        if (TryCachedTexture(path, out var cached)) return cached;
+        if (string.IsNullOrEmpty(path)) return null;
+        if (zipArchiveCache is not null && !notUseZip) return LoadTextureFromZip(path);
+        if (!File.Exists(path)) return null;
+        byte[] bytes;
+        try { bytes = await Task.Run(() => File.ReadAllBytes(path)); }
+        catch (Exception ex)
+        {
+            Log.Error("LoadTextureAsync fail, path: " + path + ", Message: " + ex.Message);
+            return null;
+        }
+        return DecodeAndCache(path, bytes);
+    }
+
+    /// <summary>The image named <paramref name="fileName"/> (no extension needed) in a directory.</summary>
+    public static async Task<Texture2D?> LoadTextureAsync(string dir, string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        var path = GetImagePath(dir, fileName);
+        return path is null ? null : await LoadTextureAsync(path, false);
+    }
+
+    /// <summary>As <see cref="LoadTextureAsync(string, bool)"/>, reading on the calling thread.</summary>
+    public static Texture2D? LoadTexture(string path)
+    {
+        if (TryCachedTexture(path, out var cached)) return cached;
+        if (string.IsNullOrEmpty(path)) return null;
+        if (zipArchiveCache is not null) return LoadTextureFromZip(path);
+        if (!File.Exists(path)) return null;
+        try { return DecodeAndCache(path, File.ReadAllBytes(path)); }
+        catch (Exception ex)
+        {
+            Log.Error("LoadTexture fail, path: " + path + ", Message: " + ex.Message);
+            return null;
+        }
+    }
+
+    internal static Texture2D? LoadTextureFromZip(string path)
+    {
+        var entryName = EntryName(path);
+        var bytes = ReadEntryBytes(entryName, "LoadTextureFromZip");
+        if (bytes is null) return null;
+        var texture = ImageCodec.Decode(bytes, path);
+        if (texture is null)
+        {
+            LogLoaderFailure("LoadTextureFromZip", entryName, "the entry is not an image that can be decoded", "");
+            return null;
+        }
+        if (UseCache) CacheTexture(path, texture);
+        return texture;
+    }
+
+    private static bool TryCachedTexture(string path, out Texture2D? texture)
+    {
+        texture = null;
+        if (!UseCache) return false;
+        texture2DCache ??= new LruCache<string, Texture2D>(texture2DCacheMaxCount);
+        return !string.IsNullOrEmpty(path) && texture2DCache.TryGet(path, out texture);
+    }
+
+    private static Texture2D? DecodeAndCache(string path, byte[] bytes)
+    {
+        var texture = ImageCodec.Decode(bytes, path);
+        if (texture is not null && UseCache) CacheTexture(path, texture);
+        return texture;
+    }
+
+    private static void CacheTexture(string path, Texture2D texture) =>
+        (texture2DCache ??= new LruCache<string, Texture2D>(texture2DCacheMaxCount)).Set(path, texture);
+
+    /// <summary>A sprite of the whole image at <paramref name="path"/>; cached by path.</summary>
+    public static async Task<Sprite?> LoadSpriteAsync(string path, bool notUseZip = false)
+    {
+        if (UseCache)
+        {
+            spriteCache ??= new LruCache<string, Sprite>(spriteCacheMaxCount);
+            if (!string.IsNullOrEmpty(path) && spriteCache.TryGet(path, out var cached)) return cached;
+        }
+        var texture = await LoadTextureAsync(path, notUseZip);
+        if (texture is null) return null;
+        var sprite = new Sprite(texture, name: path);
+        if (UseCache) (spriteCache ??= new LruCache<string, Sprite>(spriteCacheMaxCount)).Set(path, sprite);
+        return sprite;
+    }
+
+    /// <summary>A sprite of the image named <paramref name="fileName"/> in a directory; not cached as a sprite.</summary>
+    public static async Task<Sprite?> LoadSpriteAsync(string dir, string fileName)
+    {
+        var texture = await LoadTextureAsync(dir, fileName);
+        return texture is null ? null : new Sprite(texture, name: texture.Name);
+    }
+}

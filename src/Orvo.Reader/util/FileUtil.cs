@@ -1,0 +1,150 @@
+using System.IO.Compression;
+using Orvo.Core.Util;
+using Orvo.Engine;
+using Orvo.Engine.Graphics;
+
+namespace Orvo.Narrix.Util;
+
+/// <summary>
+/// The chapter package opener and the file loader behind every other subsystem. Chapter files are
+/// addressed as chapter folder + "/" + entry name, as if the package were unpacked; while a package
+/// is open they are served from it in memory, otherwise from disk. Main thread only.
+/// </summary>
+public static partial class FileUtil
+{
+    public const int texture2DCacheMaxCount = 8;
+    public const int spriteCacheMaxCount = 5;
+    public const int jsonCacheMaxCount = 5;
+
+    internal static LruCache<string, Texture2D>? texture2DCache;
+    internal static LruCache<string, Sprite>? spriteCache;
+    internal static LruCache<string, string>? jsonCache;
+    internal static List<string>? resPathList;
+    internal static ZipArchive? zipArchiveCache;
+
+    // The in-memory plain zip of an encrypted package, or the open file of a plain one.
+    internal static Stream? memoryStreamCache;
+
+    // An encrypted package's digest is computed on first use from the bytes held anyway: hashing
+    // 50 MB costs more than the rest of the opening, and only failure reports need it.
+    private static string zipMd5Text = "";
+    private static (byte[] Head, byte[] Plain)? zipMd5Source;
+
+    internal static string zipMd5
+    {
+        get
+        {
+            if (zipMd5Source is { } src)
+            {
+                zipMd5Text = PackageFile.Md5(src.Head, src.Plain);
+                zipMd5Source = null;
+            }
+            return zipMd5Text;
+        }
+        set
+        {
+            zipMd5Text = value;
+            zipMd5Source = null;
+        }
+    }
+
+    // A secret: kept for the unpack-to-disk variant, never logged.
+    internal static string zipPassword = "";
+
+    /// <summary>Enables the caches and the lookup of image names in the package's entry list.</summary>
+    public static bool UseCache { get; set; } = true;
+
+    /// <summary>The chapter folder whose "/"-prefix is cut from paths to find entries; set when a package opens.</summary>
+    public static string ChapterRoot { get; set; } = "";
+
+    /// <summary>The application's persistent data folder (book icons live below it).</summary>
+    public static string PersistentDataPath { get; set; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "narrix");
+
+    public static bool IsPackageOpen => zipArchiveCache is not null;
+
+    /// <summary>Lower-case hexadecimal MD5 of the encrypted package as read; "" for a plain zip or none.</summary>
+    public static string ZipMd5 => zipMd5;
+
+    /// <summary>Chapter folder + "/" + entry name of every usable entry, in archive order; empty when none is open.</summary>
+    public static IReadOnlyList<string> ResPathList => (IReadOnlyList<string>?)resPathList ?? [];
+
+    /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
+    public static void Clear()
+    {
+        texture2DCache?.Clear();
+        texture2DCache = null;
+        spriteCache?.Clear();
+        spriteCache = null;
+        jsonCache?.Clear();
+        jsonCache = null;
+        ClosePackage();
+        UnloadBundles();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>Releases the archive, its stream, its entry list and digest, without touching the caches.</summary>
+    internal static void ClosePackage()
+    {
+        ReleaseArchive();
+        zipMd5 = "";
+    }
+
+    private static void ReleaseArchive()
+    {
+        try { zipArchiveCache?.Dispose(); }
+        catch (Exception ex) { Log.Warning("Closing the chapter package failed: " + ex.Message); }
+        try { memoryStreamCache?.Dispose(); }
+        catch (Exception ex) { Log.Warning("Closing the chapter package stream failed: " + ex.Message); }
+        zipArchiveCache = null;
+        memoryStreamCache = null;
+        resPathList = null;
+        imageIndex = null;
+        zipPassword = "";
+        ChapterRoot = "";
+    }
+
+    /// <summary>The entry name of a chapter path: the chapter folder and its "/" cut from the front.</summary>
+    internal static string EntryName(string path)
+    {
+        var root = ChapterRoot;
+        if (root.Length > 0 && path.Length > root.Length && path[root.Length] == '/' && path.StartsWith(root, StringComparison.Ordinal))
+            return path[(root.Length + 1)..];
+        return path;
+    }
+
+    /// <summary>
+    /// The bytes of an entry; null without a message when there is no package or no such entry, and
+    /// null with an error line naming <paramref name="loader"/> when it cannot be read.
+    /// </summary>
+    internal static byte[]? ReadEntryBytes(string entryName, string loader)
+    {
+        var archive = zipArchiveCache;
+        if (archive is null || string.IsNullOrEmpty(entryName)) return null;
+        try
+        {
+            var entry = archive.GetEntry(entryName);
+            if (entry is null) return null;
+            return ReadAll(entry);
+        }
+        catch (Exception ex)
+        {
+            LogLoaderFailure(loader, entryName, ex.Message, ex.StackTrace);
+            return null;
+        }
+    }
+
+    internal static void LogLoaderFailure(string loader, string entryName, string message, string? stackTrace) =>
+        Log.Error(loader + " fail, entryName: " + entryName + ", zipMd5: " + zipMd5 + ", Message: " + message + ", StackTrace: " + stackTrace);
+
+    internal static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"Entry '{entry.FullName}' claims {entry.Length} bytes.");
+        // The buffer grows as the content arrives: a damaged header may claim more than the entry holds.
+        using var ms = new MemoryStream((int)Math.Min(entry.Length, 16 << 20));
+        EntryStreams.CopyTo(entry, ms);
+        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+    }
+}

@@ -1,0 +1,1 @@
+function pick(a) return a end
