@@ -26,7 +26,7 @@ public static class Program
                 "" => Verbs.NotYet("the window app"),
                 "read" => Verbs.NotYet("read"),
                 "play" => Verbs.NotYet("play"),
-                "pack" or "unpack" or "inspect" => Verbs.NotYet(cl.Verb),
+                "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
                 "validate" => Verbs.NotYet("validate"),
                 "gallery" => Verbs.NotYet("gallery"),
                 _ => Verbs.NotYet(cl.Verb),

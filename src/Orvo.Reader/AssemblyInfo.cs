@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Orvo.Reader.Tests")]
-[assembly: InternalsVisibleTo("Orvo.App")]
+[assembly: InternalsVisibleTo("narrix")]
+[assembly: InternalsVisibleTo("Orvo.App.Tests")]
 [assembly: InternalsVisibleTo("Orvo.Bench")]
