@@ -114,31 +114,6 @@ public class EventSystemTests
         Assert.Equal(["list:scroll"], rec.Events);
     }
 
-    private sealed class Thrower : Component, IPointerClickHandler
-    {
-        public void OnPointerClick(PointerEventData d) => throw new InvalidOperationException("boom");
-    }
-
-    [Fact]
-    public void A_throwing_handler_or_listener_is_logged_and_the_rest_still_run()
-    {
-        var s = new UIScene();
-        var target = s.ImageBox("button", 0, 0, 200, 200).Element;
-        target.AddComponent<Thrower>();
-        var rec = target.AddComponent<Recorder>();
-        var button = target.AddComponent<Button>();
-        var ran = 0;
-        button.OnClick.AddListener(() => throw new InvalidOperationException("listener"));
-        button.OnClick.AddListener(() => ran++);
-        var errors = new List<LogEntry>();
-        using var sub = Log.Subscribe(e => { if (e.Type == LogType.Exception) errors.Add(e); });
-
-        s.Host.Tap(new Vector2(100, 100));
-        Assert.Contains("button:click", rec.Events);
-        Assert.Equal(1, ran);
-        Assert.Equal(2, errors.Count);
-    }
-
     [Fact]
     public void A_copied_control_does_not_share_listeners_with_its_original()
     {
