@@ -6,7 +6,7 @@ namespace Orvo.Engine.UI;
 /// The root of a UI tree. It sizes its element to the screen in reference units: the height is
 /// always <see cref="ReferenceHeight"/> (scale = screen height in pixels / 2688) and the width
 /// follows the screen's proportions. World space of the tree is canvas units, origin at the
-/// bottom-left of the screen, y up.
+/// bottom-left of the screen, y up. A canvas below another canvas draws as part of it.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -52,6 +52,8 @@ public sealed class Canvas : Component
         fittedWidth = screen.Width;
         fittedHeight = screen.Height;
         ScaleFactor = screen.Height / ReferenceHeight;
+        // A canvas inside another one is part of that one's tree and keeps the rectangle it was given.
+        if (UIRenderer.IsNested(this)) return;
         var size = new Vector2(screen.Width / ScaleFactor, ReferenceHeight);
         var t = Transform;
         t.SetAnchors(Vector2.Zero, Vector2.Zero);

@@ -140,6 +140,7 @@ public sealed class UISystem
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
+            h.Add(RuntimeHelpers.GetHashCode(c)); // a reorder moves children even when sizes match
             h.Add(c.ActiveSelf);
             h.Add(c.Transform.SizeDelta);
         }

@@ -104,6 +104,17 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Installing_the_UI_again_changes_nothing()
+    {
+        var s = new UIScene();
+        Assert.Same(s.UI, UISystem.Install(s.Host.Loop));
+        var rec = s.ImageBox("button", 0, 0, 200, 200).Element.AddComponent<Recorder>();
+        s.Host.Tap(new Vector2(100, 100));
+        Assert.Equal(["button:down", "button:up", "button:click"], rec.Events);
+        Assert.Single(s.Draw.Commands);
+    }
+
+    [Fact]
     public void Wheel_goes_to_the_scroll_handler_under_the_pointer()
     {
         var s = new UIScene();
