@@ -143,7 +143,9 @@ public class ControlTests
     public void A_button_tints_its_graphic_while_pressed_and_ignores_clicks_when_not_interactable()
     {
         var s = new UIScene();
-        var button = s.ImageBox("button", 0, 0, 100, 100).Element.AddComponent<Button>();
+        var element = s.Box("button", 0, 0, 100, 100);
+        var button = element.AddComponent<Button>();
+        element.AddComponent<Image>(); // the graphic may come after the control
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 

@@ -136,4 +136,21 @@ public class TextLabelTests
         Assert.Equal(ellipsis, shown.Text.EndsWith('…'));
         Assert.All(shown.Lines, l => Assert.True(l.Width <= width + 0.5f));
     }
+
+    [Fact]
+    public void A_one_line_label_too_wide_for_its_box_ends_in_an_ellipsis()
+    {
+        var s = new UIScene();
+        var label = Label(s, "Alexandrina Victoria", 10000, 100);
+        label.Wrap = false;
+        var width = label.PreferredWidth * 0.6f;
+        label.Transform.SizeDelta = new Vector2(width, 100);
+        label.Overflow = TextOverflow.Ellipsis;
+
+        var shown = label.DisplayLayout;
+        Assert.StartsWith("Alex", shown.Text);
+        Assert.EndsWith("…", shown.Text);
+        Assert.True(shown.Width <= width + 0.5f);
+        Assert.Equal("Alexandrina Victoria", label.Text);
+    }
 }

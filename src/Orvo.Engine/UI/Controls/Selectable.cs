@@ -11,6 +11,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private bool interactable = true;
     private bool pressed;
     private Graphic? targetGraphic;
+    private bool targetChosen;
     private ColorBlock colors = ColorBlock.Default;
 
     public bool Interactable
@@ -22,8 +23,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic tinted by state; the element's own graphic when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => targetGraphic;
-        set { targetGraphic = value; RefreshState(); }
+        // Found late, so a graphic added after the control still gets the tint.
+        get => targetChosen || Element is null ? targetGraphic : targetGraphic ??= GetComponent<Graphic>();
+        set { targetGraphic = value; targetChosen = true; RefreshState(); }
     }
 
     public ColorBlock Colors
@@ -36,8 +38,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Whether the control reacts now: its own flag and the groups above it allow it.</summary>
     public bool IsInteractable() => interactable && !IsDestroyed && (Element is null || CanvasGroup.AllowsInteraction(Element));
-
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
     protected internal override void OnEnable() => RefreshState();
 
@@ -64,8 +64,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public void RefreshState()
     {
         State = !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : SelectionState.Normal;
-        if (targetGraphic is null || targetGraphic.IsDestroyed) return;
-        targetGraphic.TintColor = State switch
+        if (TargetGraphic is not { IsDestroyed: false } target) return;
+        target.TintColor = State switch
         {
             SelectionState.Pressed => colors.Pressed,
             SelectionState.Disabled => colors.Disabled,
