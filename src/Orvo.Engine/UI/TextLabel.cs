@@ -37,6 +37,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
     private int displayVersion = -1;
     private float displayWidth = float.NaN, displayHeight = float.NaN;
     private float displayOffsetY;
+    private float scrollX;
 
     private struct MeasureSlot
     {
@@ -106,6 +107,13 @@ public sealed class TextLabel : Graphic, ILayoutElement
     {
         get => overflow;
         set { if (overflow != value) { overflow = value; displayVersion = -1; } }
+    }
+
+    /// <summary>How far the text is moved left inside its box (a text field scrolls to keep its caret in view).</summary>
+    public float HorizontalScroll
+    {
+        get => scrollX;
+        set => scrollX = float.IsFinite(value) ? value : 0f;
     }
 
     public TextStyle Style => style ??= new TextStyle(font ?? (bold ? FontLibrary.Bold : FontLibrary.Default), fontSize, lineSpacing, bold, letterSpacing);
@@ -200,7 +208,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         RefreshDisplay();
         var rect = Transform.Rect;
         return Matrix3x2.CreateScale(1f, -1f)
-               * Matrix3x2.CreateTranslation(rect.XMin, rect.YMax - displayOffsetY)
+               * Matrix3x2.CreateTranslation(rect.XMin - scrollX, rect.YMax - displayOffsetY)
                * Transform.LocalToWorld;
     }
 
@@ -225,7 +233,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         }
         if (!found && any) { x = last.Position.X + last.Advance; lineTop = LineTopOf(d, last.CharIndex); }
         foreach (var l in d.Lines) { lineHeight = l.Height; if (l.Top >= lineTop) break; }
-        return (rect.XMin + x, top - lineTop - lineHeight, top - lineTop);
+        return (rect.XMin + x - scrollX, top - lineTop - lineHeight, top - lineTop);
     }
 
     /// <summary>The character index whose gap is nearest to a local point, for placing a caret.</summary>
@@ -239,7 +247,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         for (var i = 0; i < d.Lines.Count; i++) if (yDown >= d.Lines[i].Top) lineIndex = i;
         if (d.Lines.Count == 0) return 0;
         var line = d.Lines[lineIndex];
-        var x = local.X - rect.XMin;
+        var x = local.X - rect.XMin + scrollX;
         var best = line.Start;
         var bestDist = float.MaxValue;
         foreach (var g in d.Glyphs)

@@ -90,6 +90,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void Text_wider_than_the_field_scrolls_to_keep_the_caret_in_view()
+    {
+        var (s, input, _) = Field();
+        var label = input.TextComponent!;
+        input.ActivateInput();
+        s.Host.Type(string.Concat(Enumerable.Repeat("wide text ", 12)));
+        Assert.True(label.PreferredWidth > 600);
+        var caret = label.GetCaretLocal(input.CaretPosition).X;
+        Assert.InRange(caret, label.Transform.Rect.XMin, label.Transform.Rect.XMax + 0.5f);
+        Assert.True(label.HorizontalScroll > 0);
+
+        s.Host.Key(Key.Home);
+        Assert.Equal(0, label.HorizontalScroll);
+        Assert.Equal(label.Transform.Rect.XMin, label.GetCaretLocal(0).X, 2);
+    }
+
+    [Fact]
     public void Focus_moves_away_on_a_press_elsewhere_and_the_caret_blinks()
     {
         var (s, input, ended) = Field();

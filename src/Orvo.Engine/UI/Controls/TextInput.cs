@@ -10,8 +10,9 @@ namespace Orvo.Engine.UI;
 /// A one-line text field. A press focuses it; while focused it takes typed text and editing keys
 /// (Backspace, Delete, arrows, Home/End, Shift to select, Ctrl+A/C/V/X, Enter or Escape to end
 /// the edit). It shows its text in <see cref="TextComponent"/>, the placeholder while empty, and
-/// draws its own selection and blinking caret. Characters move as whole text elements, so an
-/// emoji or an accented letter is never cut in half.
+/// draws its own selection and blinking caret. Text wider than the field scrolls sideways to keep
+/// the caret in view (give the field a <see cref="RectMask"/> to clip it). Characters move as whole
+/// text elements, so an emoji or an accented letter is never cut in half.
 /// </summary>
 public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, IUIDrawable
 {
@@ -103,6 +104,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
     {
         caret = anchor = text.Length;
         blinkStart = Now;
+        KeepCaretInView();
     }
 
     internal void FocusLost()
@@ -122,6 +124,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
         caret = Math.Min(caret, text.Length);
         anchor = Math.Min(anchor, text.Length);
         RefreshLabels();
+        KeepCaretInView();
         if (notify) OnValueChanged.Invoke(text);
     }
 
@@ -148,6 +151,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
         caret = anchor = start + insert.Length;
         blinkStart = Now;
         RefreshLabels();
+        KeepCaretInView();
         OnValueChanged.Invoke(text);
     }
 
@@ -207,6 +211,20 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
         caret = Math.Clamp(to, 0, text.Length);
         if (!extend) anchor = caret;
         blinkStart = Now;
+        KeepCaretInView();
+    }
+
+    private void KeepCaretInView()
+    {
+        if (TextComponent is not { } label || label.IsDestroyed) return;
+        var rect = label.Transform.Rect;
+        if (label.PreferredWidth <= rect.Width) { label.HorizontalScroll = 0; return; }
+        var x = label.GetCaretLocal(caret).X + label.HorizontalScroll - rect.XMin; // caret from the text's start
+        var scroll = label.HorizontalScroll;
+        var half = CaretWidth / 2;
+        if (x + half - scroll > rect.Width) scroll = x + half - rect.Width;
+        else if (x - half - scroll < 0) scroll = x - half;
+        label.HorizontalScroll = Math.Clamp(scroll, 0, Math.Max(0, MathF.Max(label.PreferredWidth, x) + half - rect.Width));
     }
 
     private static string Clean(string s)
