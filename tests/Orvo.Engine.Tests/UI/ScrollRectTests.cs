@@ -53,6 +53,21 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void An_elastic_view_gives_a_little_past_the_edge_and_springs_back()
+    {
+        var (s, scroll, content) = Build(2000);
+        scroll.MovementType = MovementType.Elastic;
+        s.Host.Drag(new Vector2(200, 500), new Vector2(200, 200), frames: 4, release: false); // pull down 300 at the top
+        var y = content.Transform.AnchoredPosition.Y;
+        Assert.InRange(y, -299f, -1f);
+
+        s.Host.Loop.Input.PointerUp(s.Events.CanvasToScreen(new Vector2(200, 200)));
+        s.Host.RunFor(1);
+        Assert.Equal(0f, content.Transform.AnchoredPosition.Y, 1);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
     public void Content_smaller_than_the_viewport_stays_at_the_top()
     {
         var (s, scroll, content) = Build(300);

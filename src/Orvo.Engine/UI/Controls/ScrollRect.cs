@@ -10,6 +10,9 @@ public enum MovementType
 
     /// <summary>The content never leaves the viewport's edges; smaller content stays put.</summary>
     Clamped,
+
+    /// <summary>The content may be pulled past an edge against a growing resistance and springs back on release.</summary>
+    Elastic,
 }
 
 /// <summary>
@@ -42,6 +45,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     /// <summary>The share of velocity kept after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Seconds an elastic view takes, roughly, to spring back to its edge.</summary>
+    public float Elasticity { get; set; } = 0.1f;
 
     /// <summary>Units the content moves per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 120f;
@@ -209,7 +215,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (!dragging || Content is null) return;
         var local = ViewTransform.WorldToLocalPoint(eventData.Position);
         var position = contentStart + (local - pointerStartLocal);
-        position += CalculateOffset(position - Content.Transform.AnchoredPosition);
+        var offset = CalculateOffset(position - Content.Transform.AnchoredPosition);
+        position += offset;
+        if (MovementType == MovementType.Elastic)
+        {
+            var view = ViewBounds;
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, view.Width);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, view.Height);
+        }
         SetContentPosition(position);
     }
 
@@ -247,7 +260,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
                     var off = axis == 0 ? offset.X : offset.Y;
                     var v = axis == 0 ? velocity.X : velocity.Y;
                     var p = axis == 0 ? position.X : position.Y;
-                    if (off != 0) { p += off; v = 0; }
+                    if (off != 0 && MovementType == MovementType.Elastic)
+                    {
+                        p = SmoothDamp(p, p + off, ref v, Elasticity, dt);
+                        if (MathF.Abs(v) < 1) v = 0;
+                    }
+                    else if (off != 0) { p += off; v = 0; }
                     else if (Inertia)
                     {
                         v *= MathF.Pow(DecelerationRate, dt);
@@ -257,10 +275,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
                     else v = 0;
                     if (axis == 0) { velocity.X = v; position.X = p; } else { velocity.Y = v; position.Y = p; }
                 }
-                var edge = CalculateOffset(position - t.AnchoredPosition);
-                if (edge.X != 0) velocity.X = 0;
-                if (edge.Y != 0) velocity.Y = 0;
-                SetContentPosition(position + edge);
+                if (MovementType == MovementType.Clamped)
+                {
+                    var edge = CalculateOffset(position - t.AnchoredPosition);
+                    if (edge.X != 0) velocity.X = 0;
+                    if (edge.Y != 0) velocity.Y = 0;
+                    position += edge;
+                }
+                SetContentPosition(position);
             }
             if (dragging && Inertia && hasPrevious)
             {
@@ -271,6 +293,29 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         previousPosition = t.AnchoredPosition;
         hasPrevious = true;
         UpdateScrollbar();
+    }
+
+    /// <summary>How far a pull of <paramref name="overStretching"/> past an edge actually moves the content: less and less the further it goes.</summary>
+    private static float RubberDelta(float overStretching, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>A critically damped spring from <paramref name="current"/> towards <paramref name="target"/>.</summary>
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (target - current > 0 == output > target)
+        {
+            output = target;
+            velocity = 0;
+        }
+        return output;
     }
 
     private void UpdateScrollbar()
