@@ -269,12 +269,18 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>A press and release at the centre of <see cref="StageTapTarget"/>, delivered to it as a real tap would be.</summary>
+    /// <summary>
+    /// A press and release at the centre of <see cref="StageTapTarget"/>, delivered to it as a real
+    /// tap would be (the story's own panels above the stage do not take it), unless another canvas
+    /// covers that point: a host screen or dialog over the reader keeps the keys from the story.
+    /// </summary>
     public void TapStage()
     {
         var target = StageTapTarget;
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return;
-        var screen = CanvasToScreen(target.Transform.WorldRect.Center);
+        var centre = target.Transform.WorldRect.Center;
+        if (Raycast(centre) is { } top && top.Element.Root != target.Root) return;
+        var screen = CanvasToScreen(centre);
         Press(keyTap, screen, target);
         Release(keyTap, screen, target);
     }

@@ -99,6 +99,16 @@ public class EventSystemTests
         s.Host.Key(Key.Enter);
         Assert.Empty(rec.Events);                  // as a real tap: a disabled group swallows it
 
+        group.Interactable = true;
+        var hostScreen = new Element("HostCanvas");
+        hostScreen.AddComponent<Canvas>().SortOrder = 10;
+        s.ImageBox("dialog", 0, 0, 1242, 2688, hostScreen);
+        s.Host.Key(Key.Enter);
+        Assert.Empty(rec.Events);                  // a host dialog above the reader keeps the keys
+        hostScreen.SetActive(false);
+        s.Host.Key(Key.Enter);
+        Assert.Equal(3, rec.Events.Count);
+
         s.Host.Key(Key.Escape);
         Assert.Equal(1, back);
     }
