@@ -168,7 +168,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         {
             if (!layoutFailed) Log.Exception(ex, $"Text of '{Element?.Name}' could not be laid out");
             layoutFailed = true;
-            return new TextLayoutResult { Text = "", Style = Style, Lines = [], Glyphs = [] };
+            return Derive("", Style, [], [], 0, 0);
         }
     }
 
@@ -318,7 +318,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         var width = 0f;
         foreach (var l in lines) width = MathF.Max(width, l.Width);
         var height = count == 0 ? 0 : lines[^1].Top + lines[^1].Height;
-        return new TextLayoutResult { Text = layout.Text, Style = layout.Style, Lines = lines, Glyphs = glyphs, Width = width, Height = height };
+        return Derive(layout.Text, layout.Style, lines, glyphs, width, height);
     }
 
     private TextLayoutResult Align(TextLayoutResult layout, float boxWidth)
@@ -333,6 +333,10 @@ public sealed class TextLabel : Graphic, ILayoutElement
             var shift = (boxWidth - layout.Lines[lineIndex].Width) * column;
             glyphs.Add(g with { Position = g.Position + new Vector2(shift, 0) });
         }
-        return new TextLayoutResult { Text = layout.Text, Style = layout.Style, Lines = layout.Lines, Glyphs = glyphs, Width = layout.Width, Height = layout.Height };
+        return Derive(layout.Text, layout.Style, layout.Lines, glyphs, layout.Width, layout.Height);
     }
+
+    /// <summary>The one place a label makes a layout of its own (cut or aligned from the layouter's).</summary>
+    private static TextLayoutResult Derive(string text, TextStyle style, IReadOnlyList<TextLine> lines, IReadOnlyList<PlacedGlyph> glyphs, float width, float height) =>
+        new() { Text = text, Style = style, Lines = lines, Glyphs = glyphs, Width = width, Height = height };
 }
