@@ -55,6 +55,7 @@ public sealed class Image : Graphic, ILayoutElement
             EmitQuad(list, null, rect, new Rect(0, 0, 1, 1), color);
             return;
         }
+        if (sprite.Texture.IsReleased) return;
         switch (type)
         {
             case ImageType.Sliced when sprite.HasBorder:
