@@ -1,0 +1,20 @@
+namespace Orvo.Engine.UI;
+
+/// <summary>What the tree above a graphic imposes on it while it draws: the product of group alphas and the clip in force.</summary>
+public readonly struct DrawContext
+{
+    public DrawContext(float alpha, bool hasClip, Rect clip)
+    {
+        Alpha = alpha;
+        HasClip = hasClip;
+        Clip = clip;
+    }
+
+    public float Alpha { get; }
+    public bool HasClip { get; }
+
+    /// <summary>The clip rectangle in canvas units (meaningful when <see cref="HasClip"/>).</summary>
+    public Rect Clip { get; }
+
+    public static DrawContext Default => new(1f, false, default);
+}
