@@ -88,11 +88,16 @@ public sealed class Animator : Component, ITemplateAssetUser
     {
         if (KeepStateOnDisable && current is not null) return;
         triggers.Clear();
-        var start = string.IsNullOrEmpty(DefaultState) ? States.FirstOrDefault() : FindState(DefaultState);
-        if (start is null && !string.IsNullOrEmpty(DefaultState))
-            Log.Warning($"Animator on '{Element.Path}': default state '{DefaultState}' could not be found.");
-        if (start is not null) Enter(start, 0);
-        else current = null;
+        current = null;
+        EnterDefault();
+    }
+
+    private void EnterDefault()
+    {
+        if (States.Count == 0) return;
+        var start = string.IsNullOrEmpty(DefaultState) ? States[0] : FindState(DefaultState);
+        if (start is null) WarnOnce("default", $"Animator on '{Element.Path}': default state '{DefaultState}' could not be found.");
+        else Enter(start, 0);
     }
 
     protected internal override void Update()
@@ -104,7 +109,13 @@ public sealed class Animator : Component, ITemplateAssetUser
     /// <summary>Runs pending transitions, then moves the current state on by <paramref name="deltaTime"/> seconds.</summary>
     public void Advance(float deltaTime)
     {
-        if (current is null || IsDestroyed) return;
+        if (IsDestroyed) return;
+        if (current is null)
+        {
+            // States given after the animator was enabled: start now, on the first frame.
+            EnterDefault();
+            return;
+        }
         if (FireTransition()) return;
         time = Math.Max(0, time + deltaTime * Speed * current.Speed);
         for (var guard = 0; guard < 8; guard++)

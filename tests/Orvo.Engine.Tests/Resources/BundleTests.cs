@@ -49,7 +49,7 @@ public class BundleTests
 
         var frame = bundle.LoadAsset<Sprite>("frame")!;
         Assert.Equal((new Vector4(1, 0, 1, 0), 2f), (frame.Border, frame.PixelsPerUnit));
-        Assert.Equal(1f, bundle.LoadAsset<Animation.AnimationClip>("Anim/Pop")!.Length);
+        Assert.Equal(1f, bundle.LoadAsset<Orvo.Engine.Animation.AnimationClip>("Anim/Pop")!.Length);
         Assert.Equal("once upon a time", bundle.LoadAsset<TextAsset>("story")!.Text);
 
         var card = bundle.LoadAsset<Template>("Prefabs/Card")!.Instantiate(null)!;

@@ -56,7 +56,7 @@ public sealed class ResourcesTests : IDisposable
         var sprite = Res.Load<Sprite>($"{unique}/Sprites/bubble")!;
         Assert.Equal((new Vector4(2, 1, 2, 1), 2f, new Vector2(3, 2)), (sprite.Border, sprite.PixelsPerUnit, sprite.NativeSize));
         Assert.Same(sprite.Texture, Res.Load<Texture2D>($"{unique}/Sprites/bubble"));
-        Assert.True(Res.Load<Animation.AnimationClip>($"{unique}/Anim/Pop")!.Loop);
+        Assert.True(Res.Load<Orvo.Engine.Animation.AnimationClip>($"{unique}/Anim/Pop")!.Loop);
         Assert.Equal("hello", Res.Load<TextAsset>($"{unique}/Text/hello")!.Text);
 
         var chat = template.Instantiate(null)!;

@@ -204,4 +204,20 @@ public class TemplateTests
         Assert.True(log.Has(LogType.Warning, "Loop", "nests itself"));
         host.Step();
     }
+
+    [Fact]
+    public void Components_are_found_by_full_type_name_in_registered_assemblies()
+    {
+        var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var json = $$"""{ "version": "1.0", "name": "F", "components": [ { "type": "{{typeof(Probe).FullName}}", "count": 7 } ] }""";
+
+        var before = Template.Load(json, "Prefabs/F")!.Instantiate(null)!;
+        ComponentTypes.RegisterAssembly(typeof(Probe).Assembly);
+        var after = Template.Load(json, "Prefabs/F")!.Instantiate(null)!;
+
+        Assert.Null(before.GetComponent<Probe>());
+        Assert.Equal(7, after.GetComponent<Probe>()!.Count);
+        host.Step();
+    }
 }
