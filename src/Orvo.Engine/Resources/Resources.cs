@@ -106,11 +106,11 @@ public static class Resources
     }
 
     /// <summary>Finds, reads and decodes; safe off the loop thread.</summary>
-    private static object? LoadUncached(Type type, string rel, string asked)
+    private static object? LoadUncached(Type type, string rel, string asked, Type? reportAs = null)
     {
         if (type == typeof(Sprite))
         {
-            var texture = Cached<Texture2D>(rel) ?? (Texture2D?)LoadUncached(typeof(Texture2D), rel, asked);
+            var texture = Cached<Texture2D>(rel) ?? (Texture2D?)LoadUncached(typeof(Texture2D), rel, asked, typeof(Sprite));
             if (texture is null) return null;
             texture = Store(rel, texture);
             var file = Find(rel, Candidates(typeof(Texture2D), rel));
@@ -121,7 +121,7 @@ public static class Resources
         var path = Find(rel, Candidates(type, rel));
         if (path is null)
         {
-            Log.Warning($"Resource '{asked}' ({type.Name}) could not be found.");
+            Log.Warning($"Resource '{asked}' ({(reportAs ?? type).Name}) could not be found.");
             return null;
         }
         byte[] bytes;

@@ -15,6 +15,9 @@ namespace Orvo.Engine.Resources;
 internal static class TemplateValues
 {
     private static readonly ConcurrentDictionary<Type, bool> convertible = new();
+
+    /// <summary>A value that could not be found, already warned about: the setting keeps its default.</summary>
+    private static readonly object missing = new();
     private static readonly ConcurrentDictionary<Type, bool> needsTree = new();
 
     public static bool CanConvert(Type type) => convertible.GetOrAdd(type, t => CanConvert(t, 0));
@@ -68,7 +71,12 @@ internal static class TemplateValues
             return Fail(ctx, where, type, node);
         }
         var t = nullable ?? type;
-        if (TryReadCore(node, t, ctx, where, out value)) return true;
+        if (TryReadCore(node, t, ctx, where, out value))
+        {
+            if (!ReferenceEquals(value, missing)) return true;
+            value = null;
+            return false;
+        }
         value = null;
         return Fail(ctx, where, type, node);
     }
@@ -172,8 +180,8 @@ internal static class TemplateValues
         if (value is null)
         {
             ctx.Warn($"{where}: {kind} '{key}' could not be found.");
-            value = null;
-            return true; // the warning is said; the setting keeps its default
+            value = missing;
+            return true;
         }
         TemplateRecords.RememberKey(value, key);
         return true;
@@ -199,6 +207,7 @@ internal static class TemplateValues
                 if (ct is null || !t.IsAssignableFrom(ct) && t != typeof(Element))
                 {
                     ctx.Warn($"{where}: component type '{typeName}' is unknown or not a {t.Name}.");
+                    value = missing;
                     return true;
                 }
                 lookFor = ct;
@@ -207,10 +216,10 @@ internal static class TemplateValues
         else return false;
 
         var target = ctx.Root.Find(path.Trim('/'));
-        if (target is null) { ctx.Warn($"{where}: no element at '{path}'."); return true; }
+        if (target is null) { ctx.Warn($"{where}: no element at '{path}'."); value = missing; return true; }
         if (t == typeof(Element) && lookFor == t) { value = target; return true; }
         var c = target.GetComponent(lookFor);
-        if (c is null) { ctx.Warn($"{where}: '{path}' has no {lookFor.Name}."); return true; }
+        if (c is null) { ctx.Warn($"{where}: '{path}' has no {lookFor.Name}."); value = missing; return true; }
         value = c;
         return true;
     }
