@@ -196,7 +196,7 @@ public class BundleTests
         try
         {
             var op = AssetBundle.LoadFromFileAsync(file);
-            op.Work!.Wait();
+            Worker.Finish(op);
             Assert.False(op.IsDone);
             host.Step();
             Assert.True(op.IsDone);
@@ -204,14 +204,14 @@ public class BundleTests
             Assert.Equal($"{Path.GetFileName(file)}", bundle.Name);
 
             var asset = bundle.LoadAssetAsync<Texture2D>("bg");
-            asset.Work!.Wait();
+            Worker.Finish(asset);
             Assert.False(asset.IsDone);
             host.Step();
             Assert.Equal(5, asset.Result!.Width);
 
             using var log = new LogCapture(allThreads: true);
             var missing = AssetBundle.LoadFromFileAsync(file + ".nope");
-            missing.Work!.Wait();
+            Worker.Finish(missing);
             host.Step();
             Assert.True(missing.IsDone);
             Assert.Null(missing.Result);

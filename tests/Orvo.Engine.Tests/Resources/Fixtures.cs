@@ -85,6 +85,13 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => subscription.Dispose();
 }
 
+internal static class Worker
+{
+    /// <summary>Waits for a load's worker part, so the frame it completes on is known.</summary>
+    public static void Finish<T>(ResourceRequest<T> op) where T : class =>
+        Assert.True(((IAsyncResult)op.Work!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the worker did not finish");
+}
+
 internal static class Registrations
 {
     private static int done;

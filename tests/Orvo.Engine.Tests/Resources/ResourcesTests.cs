@@ -85,7 +85,7 @@ public sealed class ResourcesTests : IDisposable
         host.Step();
 
         var op = Res.LoadAsync<Template>($"{unique}/Prefabs/A");
-        op.Work!.Wait();
+        Worker.Finish(op);
         Assert.False(op.IsDone);
         host.Step();
         Assert.True(op.Succeeded);
@@ -101,7 +101,7 @@ public sealed class ResourcesTests : IDisposable
 
         using var log = new LogCapture(allThreads: true);
         var missing = Res.LoadAsync<Template>($"{unique}/Prefabs/None");
-        missing.Work!.Wait();
+        Worker.Finish(missing);
         host.Step();
         Assert.True(missing.IsDone);
         Assert.Null(missing.Result);
