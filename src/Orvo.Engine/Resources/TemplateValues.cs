@@ -278,11 +278,11 @@ internal static class TemplateValues
                 node = TemplateRecords.KeyOf(clip) is { } key ? JsonValue.Create(key) : AnimationClipJson.Write(clip);
                 return true;
             case Element el:
-                if (RelativePath(root, el) is not { } ep) return false;
+                if (ReferencePath(root, el) is not { } ep) return false;
                 node = "@" + ep;
                 return true;
             case Component comp:
-                if (RelativePath(root, comp.Element) is not { } cp) return false;
+                if (ReferencePath(root, comp.Element) is not { } cp) return false;
                 var declared = Nullable.GetUnderlyingType(type) ?? type;
                 node = comp.Element.GetComponent(declared) == comp
                     ? JsonValue.Create("@" + cp)
@@ -327,6 +327,16 @@ internal static class TemplateValues
         try { return Activator.CreateInstance(type); }
         catch { return null; }
     });
+
+    /// <summary>A path that leads back to <paramref name="e"/>; null with a warning when siblings of one name make it ambiguous.</summary>
+    private static string? ReferencePath(Element root, Element e)
+    {
+        var path = RelativePath(root, e);
+        if (path is null) return null;
+        if (root.Find(path) == e) return path;
+        Log.Warning($"Template writer: '{e.Path}' shares its path with a sibling; the reference to it is left out.");
+        return null;
+    }
 
     /// <summary>The path of <paramref name="e"/> below <paramref name="root"/> ("" for the root), or null when outside.</summary>
     public static string? RelativePath(Element root, Element e)
