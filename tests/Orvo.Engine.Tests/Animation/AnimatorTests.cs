@@ -165,4 +165,24 @@ public class AnimatorTests
         Assert.Contains("\"clip\": \"Anim/Hide\"", saved);
         Assert.Contains("coin_b", saved);
     }
+
+    [Fact]
+    public void Clip_json_reads_back_what_it_writes()
+    {
+        var clip = AnimationClipJson.Read("""
+            { "name": "All", "length": 2, "loop": true, "tracks": [
+              { "path": "A", "property": "anchoredPosition", "keys": [
+                { "t": 0, "v": [0, 10], "curve": "easeInOut" }, { "t": 0.5, "v": [4, 20], "curve": "step" },
+                { "t": 1, "v": [8, 30], "in": [1, 2], "out": [3, 4] }, { "t": 1.5, "v": [0, 0] } ] },
+              { "path": "B", "property": "sprite", "frames": [ { "t": 0, "sprite": "x" }, { "t": 1, "sprite": "y" } ] } ] }
+            """, "All")!;
+        var again = AnimationClipJson.Read(AnimationClipJson.Write(clip).ToJsonString(), "All")!;
+
+        Assert.Equal((clip.Name, clip.Length, clip.Loop), (again.Name, again.Length, again.Loop));
+        for (var t = -0.25f; t <= 2f; t += 0.125f)
+            for (var c = 0; c < 2; c++)
+                Assert.Equal(clip.Tracks[0].Curves[c].Evaluate(t), again.Tracks[0].Curves[c].Evaluate(t), 5);
+        Assert.Equal(clip.SpriteTracks[0].Frames, again.SpriteTracks[0].Frames);
+        Assert.Equal(("x", "y"), (again.SpriteTracks[0].NameAt(0.9f), again.SpriteTracks[0].NameAt(1)));
+    }
 }
