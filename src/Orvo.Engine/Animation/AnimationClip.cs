@@ -10,7 +10,15 @@ public sealed class AnimationClip
     /// <summary>Seconds; when not set, the time of the last key of any track.</summary>
     public float Length
     {
-        get => length ?? Math.Max(Tracks.Select(t => t.Duration).DefaultIfEmpty(0).Max(), SpriteTracks.Select(t => t.Duration).DefaultIfEmpty(0).Max());
+        get
+        {
+            if (length is { } l) return l;
+            // Asked every frame by a playing animator: loops, no allocations.
+            float max = 0;
+            foreach (var t in Tracks) max = Math.Max(max, t.Duration);
+            foreach (var t in SpriteTracks) max = Math.Max(max, t.Duration);
+            return max;
+        }
         set => length = value < 0 ? 0 : value;
     }
 

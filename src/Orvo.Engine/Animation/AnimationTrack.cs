@@ -17,5 +17,13 @@ public sealed class AnimationTrack
     public string Property { get; }
     public IReadOnlyList<AnimationCurve> Curves { get; }
 
-    public float Duration => Curves.Count == 0 ? 0 : Curves.Max(c => c.Duration);
+    public float Duration
+    {
+        get
+        {
+            float max = 0;
+            for (var i = 0; i < Curves.Count; i++) max = Math.Max(max, Curves[i].Duration);
+            return max;
+        }
+    }
 }

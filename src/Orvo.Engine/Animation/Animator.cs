@@ -149,8 +149,9 @@ public sealed class Animator : Component, ITemplateAssetUser
     private bool FireTransition()
     {
         if (triggers.Count == 0) return false;
-        foreach (var anyState in new[] { true, false })
+        for (var pass = 0; pass < 2; pass++)
         {
+            var anyState = pass == 0;
             foreach (var tr in Transitions)
             {
                 if (tr.FromAnyState != anyState) continue;
