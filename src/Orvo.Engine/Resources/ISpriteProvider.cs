@@ -9,5 +9,5 @@ namespace Orvo.Engine.Resources;
 public interface ISpriteProvider
 {
     /// <summary>The sprite the whole text describes, or null when it describes none.</summary>
-    Sprite? TryGet(string spec);
+    Sprite? TryGet(string description);
 }

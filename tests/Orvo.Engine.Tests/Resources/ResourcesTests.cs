@@ -111,7 +111,7 @@ public sealed class ResourcesTests : IDisposable
     private sealed class Shapes : ISpriteProvider
     {
         public readonly List<string> Asked = new();
-        public Sprite? TryGet(string spec) { Asked.Add(spec); return FakeAssets.Sprite(spec); }
+        public Sprite? TryGet(string description) { Asked.Add(description); return FakeAssets.Sprite(description); }
     }
 
     [Fact]
@@ -123,13 +123,13 @@ public sealed class ResourcesTests : IDisposable
         SpriteProviders.Register(scheme, shapes);
         try
         {
-            var spec = $"{scheme}:bubble?radius=44&tail=left";
-            var json = $$"""{ "version": "1.0", "name": "S", "components": [ { "type": "Probe", "icon": "{{spec}}" } ] }""";
+            var description = $"{scheme}:bubble?radius=44&tail=left";
+            var json = $$"""{ "version": "1.0", "name": "S", "components": [ { "type": "Probe", "icon": "{{description}}" } ] }""";
             var root = Template.Load(json, "S", new FakeAssets())!.Instantiate(null)!;
 
-            Assert.Equal([spec], shapes.Asked);
-            Assert.Equal(spec, root.GetComponent<Probe>()!.Icon!.Name);
-            Assert.Contains($"\"icon\": \"{spec}\"", TemplateWriter.Write(root).Replace("\\u0026", "&"));
+            Assert.Equal([description], shapes.Asked);
+            Assert.Equal(description, root.GetComponent<Probe>()!.Icon!.Name);
+            Assert.Contains($"\"icon\": \"{description}\"", TemplateWriter.Write(root).Replace("\\u0026", "&"));
         }
         finally { SpriteProviders.Unregister(scheme); }
         host.Step();
