@@ -107,7 +107,7 @@ public static class AnimationClipJson
     public static JsonObject Write(AnimationClip clip)
     {
         var obj = new JsonObject { ["name"] = clip.Name };
-        if (clip.HasExplicitLength) obj["length"] = clip.Length;
+        if (clip.HasExplicitLength) obj["length"] = N(clip.Length);
         if (clip.Loop) obj["loop"] = true;
         var tracks = new JsonArray();
         foreach (var t in clip.Tracks)
@@ -117,12 +117,12 @@ public static class AnimationClipJson
             foreach (var time in times)
             {
                 var first = t.Curves.Select(c => c.Keys.FirstOrDefault(k => k.Time == time)).First();
-                var key = new JsonObject { ["t"] = time, ["v"] = new JsonArray(t.Curves.Select(c => (JsonNode)c.Evaluate(time)).ToArray()) };
+                var key = new JsonObject { ["t"] = N(time), ["v"] = new JsonArray(t.Curves.Select(c => N(c.Evaluate(time))).ToArray()) };
                 if (first.Interpolation != CurveInterpolation.Linear) key["curve"] = CurveName(first.Interpolation);
                 if (first.Interpolation == CurveInterpolation.Tangents)
                 {
-                    key["in"] = new JsonArray(t.Curves.Select(c => (JsonNode)c.Keys.FirstOrDefault(k => k.Time == time).InTangent).ToArray());
-                    key["out"] = new JsonArray(t.Curves.Select(c => (JsonNode)c.Keys.FirstOrDefault(k => k.Time == time).OutTangent).ToArray());
+                    key["in"] = new JsonArray(t.Curves.Select(c => N(c.Keys.FirstOrDefault(k => k.Time == time).InTangent)).ToArray());
+                    key["out"] = new JsonArray(t.Curves.Select(c => N(c.Keys.FirstOrDefault(k => k.Time == time).OutTangent)).ToArray());
                 }
                 keys.Add(key);
             }
@@ -130,12 +130,15 @@ public static class AnimationClipJson
         }
         foreach (var s in clip.SpriteTracks)
         {
-            var frames = new JsonArray(s.Frames.Select(f => (JsonNode)new JsonObject { ["t"] = f.Time, ["sprite"] = f.Sprite }).ToArray());
+            var frames = new JsonArray(s.Frames.Select(f => (JsonNode)new JsonObject { ["t"] = N(f.Time), ["sprite"] = f.Sprite }).ToArray());
             tracks.Add(new JsonObject { ["path"] = s.Path, ["property"] = s.Property, ["frames"] = frames });
         }
         obj["tracks"] = tracks;
         return obj;
     }
+
+    // JSON holds no NaN or infinity; a clip built in code may.
+    private static JsonNode N(float f) => float.IsFinite(f) ? f : 0;
 
     private static string CurveName(CurveInterpolation c) => c switch
     {

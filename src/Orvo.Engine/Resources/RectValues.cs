@@ -63,12 +63,14 @@ internal struct RectValues
         if (Pivot != baseline.Pivot) o["pivot"] = V2(Pivot);
         if (AnchoredPosition != baseline.AnchoredPosition) o["anchoredPosition"] = V2(AnchoredPosition);
         if (SizeDelta != baseline.SizeDelta) o["sizeDelta"] = V2(SizeDelta);
-        if (Scale != baseline.Scale) o["scale"] = Scale.Z == 1 ? new JsonArray(Scale.X, Scale.Y) : new JsonArray(Scale.X, Scale.Y, Scale.Z);
-        if (Rotation != baseline.Rotation) o["rotation"] = Rotation;
+        if (Scale != baseline.Scale) o["scale"] = Scale.Z == 1 ? new JsonArray(Fin(Scale.X), Fin(Scale.Y)) : new JsonArray(Fin(Scale.X), Fin(Scale.Y), Fin(Scale.Z));
+        if (Rotation != baseline.Rotation) o["rotation"] = Fin(Rotation);
         return o;
     }
 
-    private static JsonArray V2(Vector2 v) => new(v.X, v.Y);
+    private static JsonArray V2(Vector2 v) => new(Fin(v.X), Fin(v.Y));
+
+    private static float Fin(float f) => float.IsFinite(f) ? f : 0;
 
     private static bool SetF(float v, out float target) { target = v; return true; }
 

@@ -264,12 +264,13 @@ internal static class TemplateValues
             case bool b: node = b; return true;
             case int i: node = i; return true;
             case long l: node = l; return true;
-            case float f: node = f; return true;
-            case double d: node = d; return true;
+            // JSON has no NaN or infinity: such a setting is left out rather than breaking the file.
+            case float f: if (!float.IsFinite(f)) return false; node = f; return true;
+            case double d: if (!double.IsFinite(d)) return false; node = d; return true;
             case Enum e: node = e.ToString(); return true;
-            case Vector2 v2: node = new JsonArray(v2.X, v2.Y); return true;
-            case Vector3 v3: node = new JsonArray(v3.X, v3.Y, v3.Z); return true;
-            case Vector4 v4: node = new JsonArray(v4.X, v4.Y, v4.Z, v4.W); return true;
+            case Vector2 v2: return Finite(out node, v2.X, v2.Y);
+            case Vector3 v3: return Finite(out node, v3.X, v3.Y, v3.Z);
+            case Vector4 v4: return Finite(out node, v4.X, v4.Y, v4.Z, v4.W);
             case Color c: node = c.ToHex(); return true;
             case Sprite sp: node = TemplateRecords.KeyOf(sp) ?? sp.Name; return true;
             case Texture2D tx: node = TemplateRecords.KeyOf(tx) ?? tx.Name; return true;
@@ -315,6 +316,14 @@ internal static class TemplateValues
             return true;
         }
         return false;
+    }
+
+    private static bool Finite(out JsonNode? node, params float[] values)
+    {
+        node = null;
+        if (!values.All(float.IsFinite)) return false;
+        node = new JsonArray(values.Select(v => (JsonNode)v).ToArray());
+        return true;
     }
 
     public static bool SameJson(JsonNode? a, JsonNode? b) => (a?.ToJsonString() ?? "null") == (b?.ToJsonString() ?? "null");

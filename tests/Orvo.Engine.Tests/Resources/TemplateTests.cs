@@ -220,4 +220,25 @@ public class TemplateTests
         Assert.Equal(7, after.GetComponent<Probe>()!.Count);
         host.Step();
     }
+
+    [Fact]
+    public void Numbers_JSON_cannot_hold_are_left_out_when_saving()
+    {
+        var host = new HeadlessHost();
+        Registrations.Ensure();
+        var e = new Element("N");
+        var p = e.AddComponent<Probe>();
+        p.Ratio = float.NaN;
+        p.Offset = new Vector2(float.PositiveInfinity, 1);
+        p.Count = 4;
+        e.Transform.LocalRotation = float.NaN;
+
+        var saved = JsonNode.Parse(TemplateWriter.Write(e))!;
+
+        var probe = saved["components"]![0]!.AsObject();
+        Assert.Equal(4, (int)probe["count"]!);
+        Assert.False(probe.ContainsKey("ratio"));
+        Assert.False(probe.ContainsKey("offset"));
+        host.Step();
+    }
 }
