@@ -366,6 +366,25 @@ public sealed class Element
 
     // ---- instantiation --------------------------------------------------------------------
 
+    /// <summary>An element outside every scene: no lifecycle runs until the tree is attached.</summary>
+    internal static Element CreateDetached(string name, Element? parent, EngineLoop loop)
+    {
+        var e = new Element(name, null, loop, attach: false);
+        if (parent is not null) e.SetParentInternal(parent, -1);
+        return e;
+    }
+
+    /// <summary>Puts a tree made with <see cref="CreateDetached"/> in place; Awake and OnEnable run now, top-down.</summary>
+    internal void AttachDetached(Element? newParent)
+    {
+        if (attached) return;
+        attached = true;
+        if (newParent is not null) SetParentInternal(newParent, -1);
+        else Loop.Scenes.ActiveScene.AddRoot(this);
+        Transform.MarkDirty();
+        RefreshActive();
+    }
+
     /// <summary>A deep copy of <paramref name="original"/> and its subtree, under <paramref name="parent"/>.</summary>
     public static Element Instantiate(Element original, Element? parent = null, bool worldPositionStays = false)
     {
