@@ -248,7 +248,7 @@ public abstract partial class Tween
         catch (Exception ex) { Log.Exception(ex, $"Tween {what}"); }
     }
 
-    internal void SetLoops(int loops, LoopType type)
+    internal void ApplyLoops(int loops, LoopType type)
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
         LoopType = type;

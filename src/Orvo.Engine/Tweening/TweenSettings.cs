@@ -26,7 +26,7 @@ public static class TweenSettings
     public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
         if (tween.parent is not null) Log.Warning("Tween SetLoops ignored: the tween is already in a sequence.");
-        else tween.SetLoops(loops, loopType);
+        else tween.ApplyLoops(loops, loopType);
         return tween;
     }
 
