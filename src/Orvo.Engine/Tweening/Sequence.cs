@@ -150,11 +150,11 @@ public sealed class Sequence : Tween
         double local;
         var full = FullDuration;
         if (pos >= full) { targetLoop = Loops - 1; local = duration; }
-        else if (pos <= 0) { targetLoop = 0; local = 0; }
         else
         {
-            targetLoop = (int)Math.Min(int.MaxValue - 1, Math.Ceiling(pos / duration) - 1);
-            local = pos - (double)targetLoop * duration;
+            // On a loop boundary the next loop has begun: its callbacks at 0 share the instant.
+            targetLoop = (int)Math.Min(int.MaxValue - 1, Math.Floor((pos + TimeEpsilon) / duration));
+            local = Math.Max(0, pos - (double)targetLoop * duration);
         }
 
         if (targetLoop - loop > MaxLoopsPerRender)
@@ -212,17 +212,18 @@ public sealed class Sequence : Tween
         if (!(silent && to == from)) freshLoop = false;
         head = to;
         var list = ordered;
+        const double e = TimeEpsilon;
         if (to >= from)
         {
             for (var i = 0; i < list.Length; i++)
             {
                 var it = list[i];
-                if (it.Start > to) break;
+                if (it.Start > to + e) break;
                 if (it.Callback is { } cb)
                 {
-                    if (!silent && (it.Start > from || (inclusive && it.Start >= from))) Fire(cb, "sequence callback");
+                    if (!silent && (it.Start > from + e || (inclusive && it.Start >= from - e))) Fire(cb, "sequence callback");
                 }
-                else if (it.Start + it.Length >= from) Render(it.Tween!, to - it.Start, silent);
+                else if (it.Start <= to && it.Start + it.Length >= from) Render(it.Tween!, to - it.Start, silent);
             }
         }
         else
@@ -230,12 +231,12 @@ public sealed class Sequence : Tween
             for (var i = list.Length - 1; i >= 0; i--)
             {
                 var it = list[i];
-                if (it.Start > from) continue;
+                if (it.Start > from + e) continue;
                 if (it.Callback is { } cb)
                 {
-                    if (!silent && it.Start >= to && it.Start < from) Fire(cb, "sequence callback");
+                    if (!silent && it.Start >= to - e && it.Start < from - e) Fire(cb, "sequence callback");
                 }
-                else if (it.Start + it.Length >= to) Render(it.Tween!, to - it.Start, silent);
+                else if (it.Start <= from && it.Start + it.Length >= to) Render(it.Tween!, to - it.Start, silent);
             }
         }
     }

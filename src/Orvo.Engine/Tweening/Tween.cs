@@ -16,6 +16,13 @@ public abstract partial class Tween
     /// <summary>Most loop ends reported in one step; a tiny looping tween after a stall would flood otherwise.</summary>
     private protected const int MaxStepEventsPerRender = 16;
 
+    /// <summary>
+    /// Times closer than this count as equal. Durations are floats and frame deltas add up in
+    /// doubles, so a callback at 0.6 s would otherwise fire a frame late when six 0.1 s frames make
+    /// 0.59999999.
+    /// </summary>
+    private protected const double TimeEpsilon = 1e-5;
+
     internal readonly TweenManager manager;
     internal Sequence? parent;
     internal long createdFrame;
@@ -190,7 +197,7 @@ public abstract partial class Tween
             Fire(onStart, "OnStart");
         }
         var full = FullDuration;
-        if (pos > full) pos = full;
+        if (pos > full - TimeEpsilon) pos = full;
         if (!(pos > 0)) pos = 0;
         var previous = position;
         position = pos;

@@ -133,10 +133,10 @@ public sealed class Tweener<T> : Tween where T : struct
             }
             else
             {
-                done = (int)Math.Min(int.MaxValue, Math.Floor(pos / duration));
+                done = (int)Math.Min(int.MaxValue, Math.Floor((pos + TimeEpsilon) / duration));
                 loop = done;
-                local = pos - (double)done * duration;
-                if (local <= 0 && done > 0)
+                local = Math.Max(0, pos - (double)done * duration);
+                if (local <= TimeEpsilon && done > 0)
                 {
                     // Exactly on a loop boundary: show the end of the loop just finished.
                     loop = done - 1;

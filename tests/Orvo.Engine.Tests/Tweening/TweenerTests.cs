@@ -158,7 +158,7 @@ public class TweenerTests
     {
         var host = NewHost();
         var exceptions = new List<LogEntry>();
-        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.Message.Contains("Tween")) exceptions.Add(l); });
+        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == Environment.CurrentManagedThreadId && l.Message.Contains("Tween")) exceptions.Add(l); });
         var e = new Element("role");
         var ended = 0;
         var t = e.Transform.TweenLocalMoveX(500, 1f).OnKill(() => ended++);
@@ -179,14 +179,14 @@ public class TweenerTests
     {
         var host = NewHost();
         var logged = new List<LogEntry>();
-        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.Message.Contains("tween-boom")) logged.Add(l); });
+        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == Environment.CurrentManagedThreadId && l.Message.Contains("tween-fault")) logged.Add(l); });
         var a = new Box();
         var b = new Box();
         var aDone = false;
         Tween.To(() => a.X, v => a.X = v, 1f, 0.5f)
-            .OnUpdate(() => throw new InvalidOperationException("tween-boom")).OnComplete(() => aDone = true);
-        Tween.To(() => b.X, v => b.X = v, 1f, 0.5f).OnStart(() => throw new InvalidOperationException("tween-boom"));
-        Tween.To(() => 0f, _ => throw new InvalidOperationException("tween-boom setter"), 1f, 0.5f);
+            .OnUpdate(() => throw new InvalidOperationException("tween-fault")).OnComplete(() => aDone = true);
+        Tween.To(() => b.X, v => b.X = v, 1f, 0.5f).OnStart(() => throw new InvalidOperationException("tween-fault"));
+        Tween.To(() => 0f, _ => throw new InvalidOperationException("tween-fault setter"), 1f, 0.5f);
         host.RunFor(1);
         Assert.True(aDone);
         Assert.Equal(1f, a.X);
