@@ -156,4 +156,58 @@ public class SequenceTests
         host.RunFor(1);
         Assert.Equal(0.5f, box.X, 4);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Yoyo)]
+    public void A_nested_sequence_replays_with_its_parent(LoopType type)
+    {
+        var host = NewHost(0.1);
+        var box = new Box();
+        var fired = new List<(string, double)>();
+        void Mark(string what) => fired.Add((what, Math.Round(host.Now, 6)));
+        var inner = Tween.Sequence()
+            .AppendCallback(() => Mark("in"))
+            .Append(MoveX(box, 1, 0.5f))
+            .AppendCallback(() => Mark("out"));
+        Tween.Sequence().AppendInterval(0.2f).Append(inner).SetLoops(2, type);
+        host.RunFor(1.1);
+        Assert.Equal(type == LoopType.Restart ? 0.4f : 0.2f, box.X, 4);   // 0.4 s into the second loop
+        host.RunFor(1);
+        Assert.Equal(type == LoopType.Restart ? 1f : 0f, box.X);
+        // Played backwards, a nested sequence is put in place without its callbacks.
+        Assert.Equal(type == LoopType.Restart
+            ? new[] { ("in", 0.2), ("out", 0.7), ("in", 0.9), ("out", 1.4) }
+            : new[] { ("in", 0.2), ("out", 0.7) }, fired);
+    }
+
+    [Fact]
+    public void Restarting_a_sequence_puts_values_back_and_replays_its_first_callback()
+    {
+        var host = NewHost(0.1);
+        var box = new Box();
+        var begins = 0;
+        var seq = Tween.Sequence().AppendCallback(() => begins++).Append(MoveX(box, 1, 1f)).SetAutoKill(false);
+        host.RunFor(1.5);
+        Assert.True(seq.IsComplete);
+        Assert.True(seq.IsActive);
+        seq.Restart();
+        Assert.Equal(0f, box.X);
+        host.RunFor(0.5);
+        Assert.Equal(2, begins);
+        Assert.Equal(0.5f, box.X, 4);
+    }
+
+    [Fact]
+    public void A_sequence_of_callbacks_only_plays_each_loop_once()
+    {
+        var host = NewHost();
+        var finite = 0;
+        var endless = 0;
+        Tween.Sequence().AppendCallback(() => finite++).SetLoops(3);
+        Tween.Sequence().AppendCallback(() => endless++).SetLoops(-1);
+        host.Step(5);
+        Assert.Equal(3, finite);
+        Assert.Equal(5, endless);   // once a frame, never a hang
+    }
 }
