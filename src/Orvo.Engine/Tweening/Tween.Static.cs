@@ -20,6 +20,16 @@ public abstract partial class Tween
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration, object? target = null)
         => Manager.To(getter, setter, endValue, duration, target);
 
+    /// <summary>
+    /// Fades the alpha of a colour property, leaving its other channels as they are at every step;
+    /// the shape the fade tweens of images, texts and groups are made of.
+    /// </summary>
+    public static Tweener<float> ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration, object? target = null)
+    {
+        if (getter is null || setter is null) return Manager.To<float>(null!, null!, endAlpha, duration, target);
+        return Manager.To(() => getter().A, a => setter(getter().WithAlpha(a)), endAlpha, duration, target);
+    }
+
     /// <summary>A new empty sequence; it starts playing on the next tween phase.</summary>
     public static Sequence Sequence() => Manager.Sequence();
 

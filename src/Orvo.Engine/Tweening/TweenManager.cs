@@ -54,7 +54,10 @@ public sealed class TweenManager
 
     // ---- control by target, id or all -----------------------------------------------------
 
-    /// <summary>Kills the tweens of <paramref name="target"/> (an element also stands for its components); returns how many.</summary>
+    /// <summary>
+    /// Kills the tweens of <paramref name="target"/> (an element also stands for its components);
+    /// returns how many. A tween inside a sequence goes with its sequence and is not found here.
+    /// </summary>
     public int Kill(object? target, bool complete = false) => target is null ? 0 : Each(Op.Kill, complete, target, null);
 
     public int KillById(object? id, bool complete = false) => id is null ? 0 : Each(Op.Kill, complete, null, id);

@@ -66,8 +66,7 @@ public sealed class Tweener<T> : Tween where T : struct
     /// </summary>
     public Tweener<T> From(bool isRelative = false)
     {
-        if (!CanFix("From")) return this;
-        var current = getter();
+        if (!CanFix("From") || !TryRead(out var current)) return this;
         return FixEnds(isRelative ? ops.Add(current, endSetting) : endSetting, current);
     }
 
@@ -75,8 +74,9 @@ public sealed class Tweener<T> : Tween where T : struct
     public Tweener<T> From(T fromValue)
     {
         if (!CanFix("From")) return this;
-        var end = relative ? ops.Add(getter(), endSetting) : endSetting;
-        return FixEnds(fromValue, end);
+        var current = default(T);
+        if (relative && !TryRead(out current)) return this;
+        return FixEnds(fromValue, relative ? ops.Add(current, endSetting) : endSetting);
     }
 
     private bool CanFix(string what)
@@ -97,15 +97,7 @@ public sealed class Tweener<T> : Tween where T : struct
 
     private protected override void Initialize()
     {
-        if (fixedEnds) return;
-        T current;
-        try { current = getter(); }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, "Tween getter");
-            broken = true;
-            return;
-        }
+        if (fixedEnds || !TryRead(out var current)) return;
         startValue = current;
         endValue = relative ? ops.Add(current, endSetting) : endSetting;
     }
@@ -162,6 +154,22 @@ public sealed class Tweener<T> : Tween where T : struct
         }
         if (TargetGone) return;
         Set(ops.Lerp(startValue, endValue, eased));
+    }
+
+    private bool TryRead(out T value)
+    {
+        try
+        {
+            value = getter();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Tween getter");
+            broken = true;
+            value = default;
+            return false;
+        }
     }
 
     private void Set(T value)

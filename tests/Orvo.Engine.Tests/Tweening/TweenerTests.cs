@@ -251,5 +251,18 @@ public class TweenerTests
         Assert.Equal(3f, box.X);
     }
 
+    [Fact]
+    public void A_fade_changes_only_the_alpha_of_a_colour_others_may_change_meanwhile()
+    {
+        var host = NewHost();
+        var color = new Color(1, 0, 0, 1);
+        Tween.ToAlpha(() => color, c => color = c, 0f, 1f).SetEase(Ease.InCubic);
+        host.RunFor(0.5);
+        Assert.Equal(1 - 0.125f, color.A, 4);
+        color = color with { G = 1 };
+        host.RunFor(0.5);
+        Assert.Equal(new Color(1, 1, 0, 0), color);
+    }
+
     private sealed class Probe : Component { }
 }
