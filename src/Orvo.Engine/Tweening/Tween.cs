@@ -17,13 +17,12 @@ public abstract partial class Tween
     private protected const int MaxStepEventsPerRender = 16;
 
     /// <summary>
-    /// Times closer than this count as equal. Durations are floats and frame deltas add up in
-    /// doubles, so a callback at 0.6 s would otherwise fire a frame late when six 0.1 s frames make
-    /// 0.59999999.
+    /// Times closer than this count as equal. Timeline times are floats, so a callback placed at
+    /// 0.6 s (0.60000002 as a float) would otherwise wait one frame more after six 0.1 s frames
+    /// (0.60000001).
     /// </summary>
     private protected const double TimeEpsilon = 1e-5;
 
-    internal readonly TweenManager manager;
     internal Sequence? parent;
     internal long createdFrame;
     internal bool killed;
@@ -38,11 +37,7 @@ public abstract partial class Tween
 
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onAbort, onKill;
 
-    private protected Tween(TweenManager manager)
-    {
-        this.manager = manager;
-        createdFrame = manager.FrameCount;
-    }
+    private protected Tween(TweenManager manager) => createdFrame = manager.FrameCount;
 
     /// <summary>The id given with SetId (a string or any object), for kill and complete by id.</summary>
     public object? Id { get; internal set; }

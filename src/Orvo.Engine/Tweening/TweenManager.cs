@@ -9,7 +9,7 @@ public sealed class TweenManager
 {
     private readonly EngineLoop loop;
     private readonly List<Tween> tweens = new(256);
-    private bool updating;
+    private int walking; // passes over the list under way; it is compacted only when none is
 
     internal TweenManager(EngineLoop loop) => this.loop = loop;
 
@@ -106,22 +106,27 @@ public sealed class TweenManager
         // Callbacks may add tweens while this runs; those are left alone.
         var count = tweens.Count;
         var n = 0;
-        for (var i = 0; i < count; i++)
+        walking++;
+        try
         {
-            var t = tweens[i];
-            if (!Live(t)) continue;
-            if (target is not null && !t.MatchesTarget(target)) continue;
-            if (id is not null && !t.MatchesId(id)) continue;
-            n++;
-            switch (op)
+            for (var i = 0; i < count; i++)
             {
-                case Op.Kill: t.Kill(complete); break;
-                case Op.Complete: t.Complete(); break;
-                case Op.Pause: t.paused = true; break;
-                case Op.Play: t.paused = false; break;
+                var t = tweens[i];
+                if (!Live(t)) continue;
+                if (target is not null && !t.MatchesTarget(target)) continue;
+                if (id is not null && !t.MatchesId(id)) continue;
+                n++;
+                switch (op)
+                {
+                    case Op.Kill: t.Kill(complete); break;
+                    case Op.Complete: t.Complete(); break;
+                    case Op.Pause: t.paused = true; break;
+                    case Op.Play: t.paused = false; break;
+                }
             }
         }
-        if (op == Op.Kill && !updating) Compact();
+        finally { walking--; }
+        if (op is Op.Kill or Op.Complete && walking == 0) Compact();
         return n;
     }
 
@@ -135,7 +140,7 @@ public sealed class TweenManager
         var time = loop.Time;
         var frame = time.FrameCount;
         double scaled = time.DeltaTime, unscaled = time.UnscaledDeltaTime;
-        updating = true;
+        walking++;
         try
         {
             // Tweens added by callbacks during the pass are in the list and get their first (zero) step too.
@@ -150,8 +155,8 @@ public sealed class TweenManager
                 else if (t.completeFired && t.AutoKill) t.KillInternal();
             }
         }
-        finally { updating = false; }
-        Compact();
+        finally { walking--; }
+        if (walking == 0) Compact();
     }
 
     /// <summary>Drops killed and nested tweens in one pass, keeping the order of the rest.</summary>

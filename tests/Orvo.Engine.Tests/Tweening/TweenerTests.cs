@@ -198,6 +198,24 @@ public class TweenerTests
     }
 
     [Fact]
+    public void Kill_callbacks_may_kill_and_start_tweens_while_a_kill_is_under_way()
+    {
+        var host = NewHost();
+        var box = new Box();
+        Tweener<float> Make(string id) => Tween.To(() => box.X, v => box.X = v, 1f, 1f).SetId(id);
+        Tweener<float>? started = null;
+        Make("a").OnKill(() => { Tween.KillById("b"); Tween.KillById("c"); started = Make("d"); });
+        Make("b");
+        Make("c").OnKill(() => Tween.KillById("nothing"));
+        host.RunFor(0.2);
+        Assert.Equal(1, Tween.KillAll());           // b and c went from a's callback
+        Assert.True(started!.IsActive);
+        Assert.Equal(1, host.Loop.Tweens.ActiveCount);
+        host.RunFor(1.1);
+        Assert.Equal(1f, box.X);
+    }
+
+    [Fact]
     public void Pause_play_and_restart()
     {
         var host = NewHost();
