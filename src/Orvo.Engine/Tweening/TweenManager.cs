@@ -33,11 +33,11 @@ public sealed class TweenManager
 
     internal Tweener<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, object? target) where T : struct
     {
-        if (getter is null || setter is null)
+        if (getter is null || setter is null || !OnLoopThread("Tween.To"))
         {
-            Log.Error("Tween.To: a getter and a setter are required.");
-            var dead = new Tweener<T>(this, static () => default, static _ => { }, endValue, 0) { killed = true };
-            return dead;
+            if (getter is null || setter is null) Log.Error("Tween.To: a getter and a setter are required.");
+            // Inert, so that the caller's chained settings still work.
+            return new Tweener<T>(this, static () => default, static _ => { }, endValue, 0) { killed = true };
         }
         if (!float.IsFinite(duration) || duration < 0) Log.Warning($"Tween.To: duration {duration} played as 0.");
         var t = new Tweener<T>(this, getter, setter, endValue, duration) { Target = target };
@@ -48,8 +48,16 @@ public sealed class TweenManager
     public Sequence Sequence()
     {
         var s = new Sequence(this);
-        tweens.Add(s);
+        if (OnLoopThread("Tween.Sequence")) tweens.Add(s);
+        else s.killed = true;
         return s;
+    }
+
+    private bool OnLoopThread(string what)
+    {
+        if (loop.Scheduler.IsLoopThread) return true;
+        Log.Error($"{what}: tweens are made on the loop thread only; post the work to the loop.");
+        return false;
     }
 
     // ---- control by target, id or all -----------------------------------------------------

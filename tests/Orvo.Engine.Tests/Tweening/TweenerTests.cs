@@ -267,6 +267,15 @@ public class TweenerTests
         Tween.To(() => box.X, v => box.X = v, 3f, float.NaN);
         host.Step();
         Assert.Equal(3f, box.X);
+
+        var manager = host.Loop.Tweens;
+        Sequence? offThread = null;
+        var worker = new Thread(() => offThread = manager.Sequence());
+        worker.Start();
+        worker.Join();
+        Assert.NotNull(offThread);
+        Assert.False(offThread!.IsActive);
+        Assert.Equal(0, manager.ActiveCount);
     }
 
     [Fact]
