@@ -9,9 +9,9 @@ namespace Orvo.Engine.Tweening;
 ///     .AppendInterval(0.5f)
 ///     .AppendCallback(ShowText);
 /// </code>
-/// Build it in the frame it is created: once it has started, or once a tween is in it, the parts
-/// are fixed. Give a tween its delay and loops before adding it; endless loops inside a sequence
-/// play once. Callbacks fire when the play head passes them, forwards or (in yo-yo loops) backwards,
+/// Build it right away: once it has started playing its timeline is fixed. Give a tween its delay
+/// and loops before adding it; endless loops inside a sequence play once. Tweens inside a sequence
+/// are controlled (killed, completed, found by target or id) through the sequence only. Callbacks fire when the play head passes them, forwards or (in yo-yo loops) backwards,
 /// and also when the sequence is completed at once.
 /// </summary>
 public sealed class Sequence : Tween
