@@ -50,9 +50,15 @@ public abstract partial class Tween
 
     public static int PauseById(object? id) => Manager.PauseById(id);
 
+    public static int PauseAll() => Manager.PauseAll();
+
     public static int Play(object? target) => Manager.Play(target);
 
     public static int PlayById(object? id) => Manager.PlayById(id);
 
+    public static int PlayAll() => Manager.PlayAll();
+
     public static bool IsTweening(object? target) => Manager.IsTweening(target);
+
+    public static bool IsTweeningId(object? id) => Manager.IsTweeningId(id);
 }
