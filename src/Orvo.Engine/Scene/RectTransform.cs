@@ -183,7 +183,9 @@ public sealed class RectTransform : Component
         if (dirty) return;
         dirty = true;
         if (Element is null) return;
-        foreach (var c in Element.Children) c.Transform.MarkDirty();
+        // By index: a foreach over the read-only list would allocate an enumerator on every move of a parent.
+        var children = Element.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     private void Refresh()

@@ -135,7 +135,9 @@ public sealed class Scheduler
                 if (d.Cancelled || d.Frame >= clock.FrameCount || clock.Time < d.Due) continue;
                 if (d.Owner.IsDestroyed) { d.Cancelled = true; continue; }
                 if (d.Repeat > 0) d.Due += d.Repeat; else d.Cancelled = true;
-                Safe(d.Action, $"delayed call {d.Name}");
+                // The context text is built only on failure: a call that fires every frame must not allocate.
+                try { d.Action(); }
+                catch (Exception ex) { Log.Exception(ex, $"delayed call {d.Name}"); }
             }
             delayed.RemoveAll(d => d.Cancelled || d.Owner.IsDestroyed);
             delayedSnapshot.Clear();
