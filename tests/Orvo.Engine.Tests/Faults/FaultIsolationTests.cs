@@ -5,6 +5,7 @@ using Orvo.Engine.Testing;
 namespace Orvo.Engine.Tests.Faults;
 
 /// <summary>Whatever user code throws, wherever the loop runs it, is logged and the loop goes on.</summary>
+[Collection(ExceptionLoggingCollection.Name)]
 public class FaultIsolationTests
 {
     /// <summary>Throws from the lifecycle step or callback its element is named after.</summary>

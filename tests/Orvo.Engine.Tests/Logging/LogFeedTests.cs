@@ -1,5 +1,6 @@
 namespace Orvo.Engine.Tests.Logging;
 
+[Collection(Faults.ExceptionLoggingCollection.Name)]
 public class LogFeedTests
 {
     [Fact]
