@@ -40,9 +40,22 @@ public static class AppPaths
         {
             lock (gate)
             {
-                dataDirectory ??= ResolveDataDirectory(dataDirectoryOverride, Environment.GetEnvironmentVariable,
+                if (dataDirectory is not null) return dataDirectory;
+                var wanted = ResolveDataDirectory(dataDirectoryOverride, Environment.GetEnvironmentVariable,
                     Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-                Directory.CreateDirectory(dataDirectory);
+                try
+                {
+                    Directory.CreateDirectory(wanted);
+                    dataDirectory = wanted;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    // Still run, with data that lasts only as long as the temporary folder; nothing in the wanted folder is touched.
+                    var fallback = System.IO.Path.Combine(System.IO.Path.GetTempPath(), ApplicationFolderName + "-" + Environment.UserName);
+                    Log.Error($"AppPaths: the data folder '{wanted}' cannot be created ({ex.Message}); using '{fallback}' instead.");
+                    Directory.CreateDirectory(fallback);
+                    dataDirectory = fallback;
+                }
                 return dataDirectory;
             }
         }
@@ -62,7 +75,11 @@ public static class AppPaths
     private static string Sub(string name)
     {
         var dir = System.IO.Path.Combine(DataDirectory, name);
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"AppPaths: cannot create '{dir}': {ex.Message}");
+        }
         return dir;
     }
 

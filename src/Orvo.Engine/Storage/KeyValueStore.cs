@@ -40,7 +40,14 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public static KeyValueStore Open(string path)
     {
-        var store = new KeyValueStore(path);
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            // SQLite would open a private temporary database for an empty name and lose everything.
+            Log.Error("KeyValueStore: no file given; values will not be kept.");
+            return new KeyValueStore(path ?? "") { State = KeyValueStoreState.Unavailable };
+        }
+        // A full path is never read as a "file:" URI with options of its own.
+        var store = new KeyValueStore(path == ":memory:" ? path : System.IO.Path.GetFullPath(path));
         store.OpenFile();
         return store;
     }
@@ -49,7 +56,7 @@ public sealed class KeyValueStore : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            var dir = Path == ":memory:" ? null : System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var c = Connect(SqliteOpenMode.ReadWriteCreate);
             var (version, minimum) = ReadVersions(c);
@@ -67,7 +74,7 @@ public sealed class KeyValueStore : IDisposable
             connection = c;
             State = KeyValueStoreState.Ready;
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             connection?.Dispose();
             connection = null;

@@ -39,3 +39,27 @@ public class AppPathsTests
         Assert.Single(Directory.GetFileSystemEntries(dir.Path));
     }
 }
+
+public class AppPathsFolderTests
+{
+    [Fact]
+    public void The_command_line_folder_is_used_and_an_uncreatable_one_falls_back_without_throwing()
+    {
+        using var dir = new TempFolder();
+        try
+        {
+            AppPaths.ApplyCommandLine(["read", "--data-dir=" + dir.File("data"), "--book", "b1"]);
+            Assert.Equal(dir.File("data"), AppPaths.DataDirectory);
+            Assert.True(Directory.Exists(AppPaths.LogsDirectory));
+            Assert.Equal(dir.File("data/tmp"), AppPaths.TempDirectory);
+            Assert.Equal(dir.File("data/x.db"), AppPaths.DataFile("x.db"));
+
+            File.WriteAllText(dir.File("a file"), "");
+            AppPaths.ApplyCommandLine(["--data-dir", dir.File("a file/data")]);
+            var fallback = AppPaths.DataDirectory;
+            Assert.NotEqual(dir.File("a file/data"), fallback);
+            Assert.True(Directory.Exists(fallback));
+        }
+        finally { AppPaths.SetDataDirectory(null); }
+    }
+}

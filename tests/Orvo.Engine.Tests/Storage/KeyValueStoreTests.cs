@@ -159,6 +159,14 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_path_keeps_nothing_rather_than_a_hidden_temporary_database()
+    {
+        using var s = KeyValueStore.Open("");
+        Assert.Equal(KeyValueStoreState.Unavailable, s.State);
+        Assert.False(s.SetInt("k", 1));
+    }
+
+    [Fact]
     public void A_disposed_store_gives_defaults()
     {
         var s = KeyValueStore.Open(DbPath);
