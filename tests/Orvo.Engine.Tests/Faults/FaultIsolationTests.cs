@@ -16,11 +16,15 @@ public class FaultIsolationTests
         private bool At(string site) => Name.StartsWith(site + "|", StringComparison.Ordinal);
 
         protected internal override void Awake() { if (At("Awake")) Throw(Name); }
+        protected internal override void OnEnable() { if (At("OnEnable")) Throw(Name); }
+        protected internal override void OnDisable() { if (At("OnDisable")) Throw(Name); }
+        protected internal override void FixedUpdate() { if (At("FixedUpdate")) Throw(Name); }
 
         protected internal override void Start()
         {
             if (At("Start")) Throw(Name);
             if (At("OnDestroy")) Element.Destroy(Element);
+            if (At("OnDisable")) Element.SetActive(false);
             if (At("delayed call")) Invoke(nameof(Later), 0.1f);
             if (At("routine")) StartCoroutine(Steps());
             if (At("async void")) FireAndForget();
@@ -54,6 +58,9 @@ public class FaultIsolationTests
 
     [Theory]
     [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    [InlineData("FixedUpdate")]
     [InlineData("Start")]
     [InlineData("Update")]
     [InlineData("LateUpdate")]
