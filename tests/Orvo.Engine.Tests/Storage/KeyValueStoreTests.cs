@@ -159,6 +159,17 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_store_over_the_same_file_sees_each_set_at_once()
+    {
+        using var writer = KeyValueStore.Open(DbPath);
+        using var reader = KeyValueStore.Open(DbPath);
+        writer.SetInt("n", 1);
+        Assert.Equal(1, reader.GetInt("n"));
+        reader.SetString("n", "from the other");
+        Assert.Equal("from the other", writer.GetString("n"));
+    }
+
+    [Fact]
     public void An_empty_path_keeps_nothing_rather_than_a_hidden_temporary_database()
     {
         using var s = KeyValueStore.Open("");
