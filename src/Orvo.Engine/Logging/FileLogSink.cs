@@ -32,8 +32,16 @@ public sealed class FileLogSink : IDisposable
     {
         Path = System.IO.Path.GetFullPath(path);
         MaxBytes = Math.Max(1024, maxBytes);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        stream = OpenStream();
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            stream = OpenStream();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The application runs on without its log file; each line tries to open it again.
+            ReportFailure(ex);
+        }
         subscription = Log.Subscribe(Write);
     }
 
@@ -51,7 +59,11 @@ public sealed class FileLogSink : IDisposable
             var bytes = Utf8.GetBytes(line.ToString());
             try
             {
-                stream ??= OpenStream();
+                if (stream is null)
+                {
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                    stream = OpenStream();
+                }
                 if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Rotate();
                 stream.Write(bytes);
                 stream.Flush();

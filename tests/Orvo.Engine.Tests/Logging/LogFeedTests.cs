@@ -69,6 +69,23 @@ public class LogFeedTests
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_once_and_logging_goes_on()
+    {
+        using var dir = new Storage.TempFolder();
+        File.WriteAllText(dir.File("blocker"), "");
+        var path = dir.File("blocker/narrix.log");
+        var reports = 0;
+        using var watch = Log.Subscribe(e => { if (e.Message.Contains("FileLogSink") && e.Message.Contains(path)) Interlocked.Increment(ref reports); });
+        using (new FileLogSink(path))
+        {
+            Log.Info("still logging");
+            Log.Info("and again");
+        }
+        Assert.Equal(1, reports);
+        Assert.True(File.Exists(dir.File("blocker")));
+    }
+
+    [Fact]
     public void Exceptions_are_written_with_their_stack_trace()
     {
         using var dir = new Storage.TempFolder();
