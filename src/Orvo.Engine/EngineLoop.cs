@@ -27,6 +27,7 @@ public sealed class EngineLoop
 
     public EngineLoop(IClock? clock = null)
     {
+        UnobservedFaults.Install();
         threadId = Environment.CurrentManagedThreadId;
         Clock = clock ?? new StopwatchClock();
         Time = new GameClock(Clock);

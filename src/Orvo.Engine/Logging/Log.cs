@@ -37,19 +37,40 @@ public static class Log
         {
             try { Console.Error.WriteLine($"[{type}] {message}"); } catch (IOException) { }
         }
-        Action<LogEntry>[] subs;
-        lock (gate) subs = subscribers;
-        // A subscriber that logs must not recurse into itself for ever.
-        if (delivering) return;
+        // A line logged by a subscriber while it handles another is queued and delivered after it,
+        // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound.
+        if (delivering)
+        {
+            nested ??= new Queue<LogEntry>();
+            if (nestedThisWrite++ < MaxNestedPerWrite) nested.Enqueue(entry);
+            return;
+        }
         delivering = true;
+        nestedThisWrite = 0;
         try
         {
-            foreach (var s in subs)
-            {
-                try { s(entry); } catch { /* a broken sink must not break the writer */ }
-            }
+            Deliver(entry);
+            while (nested is { Count: > 0 }) Deliver(nested.Dequeue());
         }
-        finally { delivering = false; }
+        finally
+        {
+            delivering = false;
+            nested?.Clear();
+        }
+    }
+
+    private const int MaxNestedPerWrite = 64;
+    [ThreadStatic] private static Queue<LogEntry>? nested;
+    [ThreadStatic] private static int nestedThisWrite;
+
+    private static void Deliver(LogEntry entry)
+    {
+        Action<LogEntry>[] subs;
+        lock (gate) subs = subscribers;
+        foreach (var s in subs)
+        {
+            try { s(entry); } catch { /* a broken sink must not break the writer */ }
+        }
     }
 
     /// <summary>Subscribes to every line from any thread; dispose the result to leave.</summary>

@@ -64,7 +64,7 @@ public abstract class Component
     {
         var m = FindMethod(GetType(), methodName);
         if (m is null) { Log.Warning($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        Loop.Scheduler.Invoke(this, methodName, () => m.Invoke(this, null), delay);
+        Loop.Scheduler.Invoke(this, methodName, () => m.Invoke(this, BindingFlags.DoNotWrapExceptions, null, null, null), delay);
     }
 
     /// <summary>Calls <paramref name="action"/> after a delay, under the name of its method.</summary>
@@ -74,7 +74,7 @@ public abstract class Component
     {
         var m = FindMethod(GetType(), methodName);
         if (m is null) { Log.Warning($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        Loop.Scheduler.Invoke(this, methodName, () => m.Invoke(this, null), delay, rate);
+        Loop.Scheduler.Invoke(this, methodName, () => m.Invoke(this, BindingFlags.DoNotWrapExceptions, null, null, null), delay, rate);
     }
 
     public void CancelInvoke() => Loop.Scheduler.CancelInvoke(this, null);

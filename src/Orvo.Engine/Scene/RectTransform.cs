@@ -213,11 +213,36 @@ public sealed class RectTransform : Component
         dirty = true;
     }
 
-    /// <summary>After a re-parent, keeps the pivot where it was in the world.</summary>
+    /// <summary>
+    /// After a re-parent, keeps the rectangle where it was in the world: the pivot's position, and the
+    /// rotation and scale relative to the new parent. A skew (rotation under non-uniform scale) cannot
+    /// be kept by scale and rotation alone; it is dropped.
+    /// </summary>
     internal void KeepWorld(Matrix3x2 world)
     {
         dirty = true;
+        var parentWorld = Element.Parent?.Transform.LocalToWorld ?? Matrix3x2.Identity;
+        if (Matrix3x2.Invert(parentWorld, out var parentInv))
+        {
+            var m = world * parentInv;
+            var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            if (sx > 1e-6f)
+            {
+                // Keep the sign of the x scale the element had, so a mirrored element stays mirrored in x
+                // rather than turning into a rotation by 180° with a mirrored y.
+                if (localScale.X < 0) sx = -sx;
+                var angle = MathF.Atan2(m.M12 / sx, m.M11 / sx) * Mathx.Rad2Deg;
+                var sy = (m.M11 * m.M22 - m.M12 * m.M21) / sx;
+                var turn = (angle - rotation) % 360f;
+                if (turn > 180f) turn -= 360f; else if (turn < -180f) turn += 360f;
+                if (MathF.Abs(turn) > 1e-3f) rotation = angle;
+                localScale = new Vector3(Near(sx, localScale.X, 1e-5f) ? localScale.X : sx,
+                                         Near(sy, localScale.Y, 1e-5f) ? localScale.Y : sy, localScale.Z);
+            }
+        }
         Position = Vector2.Transform(Vector2.Zero, world);
+
+        static bool Near(float a, float b, float eps) => MathF.Abs(a - b) <= eps * MathF.Max(1, MathF.Abs(b));
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Orvo.Engine.Timing;
 
 namespace Orvo.Engine.Testing;
@@ -8,6 +10,8 @@ namespace Orvo.Engine.Testing;
 /// </summary>
 public sealed class HeadlessHost
 {
+    private double frameDelta;
+
     public HeadlessHost(double frameDelta = 1.0 / 60.0)
     {
         FrameDelta = frameDelta;
@@ -18,7 +22,18 @@ public sealed class HeadlessHost
 
     public EngineLoop Loop { get; }
     public ManualClock Clock { get; }
-    public double FrameDelta { get; set; }
+
+    /// <summary>Virtual seconds per frame; must be positive (a zero delta would never reach a time).</summary>
+    public double FrameDelta
+    {
+        get => frameDelta;
+        set
+        {
+            if (!double.IsFinite(value) || value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The frame delta must be a positive number of seconds.");
+            frameDelta = value;
+        }
+    }
 
     /// <summary>Virtual seconds since the host started.</summary>
     public double Now => Clock.Now;
@@ -42,15 +57,56 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Runs frames until the condition holds; false when the virtual time-out passed first.</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30)
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30) => RunUntil(condition, out _, timeoutSeconds);
+
+    /// <summary>As <see cref="RunUntil(Func{bool}, double)"/>, telling how many virtual seconds it ran.</summary>
+    public bool RunUntil(Func<bool> condition, out double elapsedSeconds, double timeoutSeconds = 30)
     {
-        var end = Clock.Now + timeoutSeconds;
+        var start = Clock.Now;
+        var end = start + timeoutSeconds;
         if (Loop.Time.FrameCount == 0) Step();
+        var met = true;
         while (!condition())
         {
-            if (Clock.Now >= end) return false;
+            if (Clock.Now >= end) { met = false; break; }
             Step();
         }
-        return true;
+        elapsedSeconds = Clock.Now - start;
+        return met;
+    }
+
+    /// <summary>
+    /// The element trees of the active and persistent scenes, one element a line: name, whether it is
+    /// active (or inactive, by itself or through a parent), its world rectangle and its components.
+    /// For reading when a test fails.
+    /// </summary>
+    public string Describe()
+    {
+        var sb = new StringBuilder();
+        foreach (var scene in new[] { Loop.Scenes.ActiveScene, Loop.Scenes.PersistentScene })
+        {
+            sb.Append("scene ").Append(scene.Name).Append(scene.IsPersistent ? " (persistent)" : "").Append('\n');
+            foreach (var root in scene.Roots) Describe(sb, root, 1);
+        }
+        return sb.ToString();
+    }
+
+    private static void Describe(StringBuilder sb, Element e, int depth)
+    {
+        var r = e.Transform.WorldRect;
+        sb.Append(' ', depth * 2).Append(e.Name)
+          .Append(e.ActiveSelf ? e.ActiveInHierarchy ? " [active]" : " [inactive in parent]" : " [inactive]")
+          .Append(string.Create(CultureInfo.InvariantCulture, $" x:{r.X:0.##} y:{r.Y:0.##} w:{r.Width:0.##} h:{r.Height:0.##}"));
+        var first = true;
+        foreach (var c in e.Components)
+        {
+            if (c is RectTransform) continue;
+            sb.Append(first ? " {" : ", ").Append(c.GetType().Name);
+            if (!c.Enabled) sb.Append(" (disabled)");
+            first = false;
+        }
+        if (!first) sb.Append('}');
+        sb.Append('\n');
+        foreach (var child in e.Children) Describe(sb, child, depth + 1);
     }
 }
