@@ -18,16 +18,25 @@ internal static class ChapterJson
         return false;
     }
 
-    public static string Text(JsonElement obj, string key, string where, string absent = "")
+    public static bool IsAbsent(JsonElement v) => v.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null;
+
+    public static string Text(JsonElement obj, string key, string where, string absent = "") =>
+        TryGet(obj, key, out var v) ? TextValue(v, key, where, absent) : absent;
+
+    /// <summary>A value already taken from its object; <see cref="JsonValueKind.Undefined"/> and null are absent.</summary>
+    public static string TextValue(JsonElement v, string key, string where, string absent = "")
     {
-        if (!TryGet(obj, key, out var v)) return absent;
+        if (IsAbsent(v)) return absent;
         if (v.ValueKind != JsonValueKind.String) throw Wrong(where, key, "a string", v);
         return v.GetString() ?? absent;
     }
 
-    public static bool Bool(JsonElement obj, string key, string where, bool absent = false)
+    public static bool Bool(JsonElement obj, string key, string where, bool absent = false) =>
+        TryGet(obj, key, out var v) ? BoolValue(v, key, where, absent) : absent;
+
+    public static bool BoolValue(JsonElement v, string key, string where, bool absent = false)
     {
-        if (!TryGet(obj, key, out var v)) return absent;
+        if (IsAbsent(v)) return absent;
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -37,9 +46,12 @@ internal static class ChapterJson
     }
 
     /// <summary>An array of strings; none when the key is absent.</summary>
-    public static List<string>? Strings(JsonElement obj, string key, string where)
+    public static List<string>? Strings(JsonElement obj, string key, string where) =>
+        TryGet(obj, key, out var v) ? StringsValue(v, key, where) : null;
+
+    public static List<string>? StringsValue(JsonElement v, string key, string where)
     {
-        if (!TryGet(obj, key, out var v)) return null;
+        if (IsAbsent(v)) return null;
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, key, "an array of strings", v);
         var list = new List<string>(v.GetArrayLength());
         foreach (var e in v.EnumerateArray())
@@ -65,30 +77,32 @@ internal static class ChapterJson
         return list;
     }
 
-    public static JsonElement? Object(JsonElement obj, string key, string where)
+    public static JsonElement? Object(JsonElement obj, string key, string where) =>
+        TryGet(obj, key, out var v) ? ObjectValue(v, key, where) : null;
+
+    public static JsonElement? ObjectValue(JsonElement v, string key, string where)
     {
-        if (!TryGet(obj, key, out var v)) return null;
+        if (IsAbsent(v)) return null;
         if (v.ValueKind != JsonValueKind.Object) throw Wrong(where, key, "an object", v);
         return v;
     }
 
     /// <summary>The elements of an array of objects, nulls skipped; none when the key is absent.</summary>
-    public static IEnumerable<JsonElement>? Objects(JsonElement obj, string key, string where)
+    public static List<T>? Objects<T>(JsonElement obj, string key, string where, Func<JsonElement, T> read) =>
+        TryGet(obj, key, out var v) ? ObjectsValue(v, key, where, read) : null;
+
+    public static List<T>? ObjectsValue<T>(JsonElement v, string key, string where, Func<JsonElement, T> read)
     {
-        if (!TryGet(obj, key, out var v)) return null;
+        if (IsAbsent(v)) return null;
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, key, "an array of objects", v);
+        var list = new List<T>(v.GetArrayLength());
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind == JsonValueKind.Null) continue;
             if (e.ValueKind != JsonValueKind.Object) throw Wrong(where, key, "an array of objects", e);
+            list.Add(read(e));
         }
-        return EnumerateObjects(v);
-    }
-
-    private static IEnumerable<JsonElement> EnumerateObjects(JsonElement array)
-    {
-        foreach (var e in array.EnumerateArray())
-            if (e.ValueKind == JsonValueKind.Object) yield return e;
+        return list;
     }
 
     /// <summary>Strings as they are; numbers and booleans as written in the file.</summary>

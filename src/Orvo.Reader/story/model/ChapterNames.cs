@@ -13,8 +13,13 @@ public static class ChapterNames
         if (string.IsNullOrEmpty(name)) return true;
         if (name.Contains('\0') || name.Contains(':')) return false;
         if (name[0] is '/' or '\\' or '~') return false;
-        foreach (var segment in name.Split('/', '\\'))
-            if (segment == "..") return false;
+        var start = 0;
+        for (var i = 0; i <= name.Length; i++)
+        {
+            if (i < name.Length && name[i] is not ('/' or '\\')) continue;
+            if (i - start == 2 && name[start] == '.' && name[start + 1] == '.') return false;
+            start = i + 1;
+        }
         return true;
     }
 

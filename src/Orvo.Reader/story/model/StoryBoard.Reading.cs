@@ -131,6 +131,7 @@ public sealed partial class StoryBoard
     {
         var downloads = new List<SceneDownloadInfo>();
         var listed = new HashSet<string>();
+        chatInfoDict.EnsureCapacity(chats.GetPropertyCount());
         foreach (var entry in chats.EnumerateObject())
         {
             if (entry.Value.ValueKind == JsonValueKind.Null) continue;
