@@ -180,6 +180,19 @@ public class StoryBoardTests : ModelTest
     }
 
     [Theory]
+    [InlineData("chat", false)]
+    [InlineData("select_chat_res", false)]
+    [InlineData("select_role_outfit", false)]
+    [InlineData("select_role_item", false)]
+    [InlineData("select_role_name", false)]
+    [InlineData("blank", true)]
+    [InlineData("option_chat", true)]
+    [InlineData("Chat", true)]
+    [InlineData("", true)]
+    public void Only_the_presented_types_are_opened(string type, bool dataOnly) =>
+        Assert.Equal(dataOnly, StoryBoard.ChatOnlyChangeData(new ChatInfoModel { type = type }));
+
+    [Theory]
     [InlineData("", "r2", "", "right")]
     [InlineData("", "r2", "left", "left")]
     [InlineData("", "r2", "right", "right")]

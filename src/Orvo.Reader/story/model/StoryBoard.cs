@@ -50,17 +50,18 @@ public sealed partial class StoryBoard
     public ChatInfoModel? GetNextChatShow(string? nextId)
     {
         HashSet<string>? seen = null;
-        var node = GetNextChat(nextId);
+        var key = nextId;
+        var node = GetNextChat(key);
         while (node is not null && node.type == NodeTypes.Blank)
         {
             seen ??= new HashSet<string>();
-            if (!seen.Add(node.id.Length > 0 ? node.id : nextId!))
+            if (!seen.Add(key!))
             {
-                Engine.Log.Warning("Blank nodes loop at " + node.id + ", from id " + nextId);
+                Engine.Log.Warning("Blank nodes loop at " + key + ", from id " + nextId);
                 return null;
             }
-            nextId = node.next_id;
-            node = GetNextChat(nextId);
+            key = node.next_id;
+            node = GetNextChat(key);
         }
         return node;
     }
