@@ -98,13 +98,17 @@ public class StoryBoardTests : ModelTest
     }
 
     [Fact]
-    public void A_null_node_entry_is_skipped()
+    public void Null_entries_are_skipped()
     {
         var board = Board(NodeFile("""
             "n1": { "id": "n1", "type": "chat" }, "n2": null
-            """));
+            """, """ "r1": { "name": null, "height": null, "look": { "default_look": null, "party": { "cloth": null, "hair": "h2" } } }, "r2": null """));
         Assert.True(board.IsInitialize);
         Assert.Equal(1, board.ChatCount);
+        var role = board.GetRole("r1")!;
+        Assert.Equal(("", 1.65f), (role.name, role.height));
+        Assert.Equal(["party"], role.looks!.Keys);
+        Assert.Null(board.GetRole("r2"));
     }
 
     [Fact]
