@@ -1,0 +1,7 @@
+namespace Orvo.Narrix.Core;
+
+public enum SelectType
+{
+    Normal = 0,
+    Action = 1,
+}

@@ -1,0 +1,185 @@
+using System.Text.Json;
+using Orvo.Engine;
+
+namespace Orvo.Narrix.Core;
+
+public sealed partial class StoryBoard
+{
+    private static readonly JsonDocumentOptions jsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private int readGeneration;
+
+    private string PathOf(string name) => chapterPath + "/" + name;
+
+    /// <summary>The text of a chapter file; none for a missing, empty or unreadable one.</summary>
+    private async Task<string?> Load(string name)
+    {
+        string? text;
+        try { text = await files.LoadTextAsync(PathOf(name)); }
+        catch (Exception ex)
+        {
+            Log.Error($"Cannot read {PathOf(name)}: {ex.Message}");
+            return null;
+        }
+        return string.IsNullOrEmpty(text) ? null : text.TrimStart('\uFEFF');
+    }
+
+    private async Task ReadChapterData()
+    {
+        var generation = readGeneration;
+        bool Stopped() => generation != readGeneration;
+
+        var text = await Load("chat_2.json");
+        if (Stopped()) return;
+        var oldest = false;
+        if (text is null)
+        {
+            text = await Load("chat_1.json");
+            if (Stopped()) return;
+        }
+        if (text is null)
+        {
+            text = await Load("chat.json");
+            if (Stopped()) return;
+            oldest = true;
+        }
+        if (!oldest)
+        {
+            var old = await Load("chat.json");
+            if (Stopped()) return;
+            if (old is not null) SetOldChatData(old);
+        }
+        if (text is null)
+        {
+            Log.Error("Chat Data Not Found at " + PathOf("chat.json"));
+            IsReadFailed = true;
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text, jsonOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ChapterDataException($"node file: should be an object, found {root.ValueKind}");
+            if (ChapterJson.Object(root, "role_info", "node file") is { } roles) SetRoleData(roles);
+            // Roles first: reading nodes marks the lead roles.
+            if (ChapterJson.Object(root, "chat_info", "node file") is not { } chats)
+                throw new ChapterDataException("node file: no \"chat_info\"");
+            SetChatData(chats);
+        }
+        catch (Exception ex) when (ex is JsonException or ChapterDataException)
+        {
+            Fail(ex.Message);
+            return;
+        }
+
+        var lua = await Load("condition_function.lua");
+        if (Stopped()) return;
+        ConditionFunctionStr = lua ?? "";
+        if (ConditionFunctionStr.Length > 0)
+        {
+            try { NarrixManager.DoStingAction?.Invoke(ConditionFunctionStr); }
+            catch (Exception ex) { Log.Exception(ex, "condition_function.lua"); }
+        }
+
+        snapShot = new SnapShot();
+        IsInitialize = true;
+    }
+
+    private void Fail(string reason)
+    {
+        Log.Error($"Chapter data of {chapterPath} cannot be read: {reason}");
+        IsReadFailed = true;
+    }
+
+    /// <summary>The old node table is only a fallback: a broken one is logged and left empty.</summary>
+    private void SetOldChatData(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, jsonOptions);
+            if (ChapterJson.Object(doc.RootElement, "chat_info", "old node file") is not { } chats) return;
+            foreach (var entry in chats.EnumerateObject())
+            {
+                if (entry.Value.ValueKind == JsonValueKind.Null) continue;
+                chatOldInfoDict[entry.Name] = new ChatInfoModel(entry.Value, entry.Name);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or ChapterDataException)
+        {
+            Log.Error($"Old chapter data of {chapterPath} ignored: {ex.Message}");
+            chatOldInfoDict.Clear();
+        }
+    }
+
+    private void SetRoleData(JsonElement roles)
+    {
+        foreach (var entry in roles.EnumerateObject())
+        {
+            if (entry.Value.ValueKind == JsonValueKind.Null) continue;
+            if (!ChapterNames.IsSafe(entry.Name))
+            {
+                Log.Warning($"role {entry.Name}: the id names a folder outside the chapter, role skipped");
+                continue;
+            }
+            roleInfoDict[entry.Name] = new RoleInfoModelV1(entry.Name, entry.Value);
+        }
+    }
+
+    private void SetChatData(JsonElement chats)
+    {
+        var downloads = new List<SceneDownloadInfo>();
+        var listed = new HashSet<string>();
+        chatInfoDict.EnsureCapacity(chats.GetPropertyCount());
+        foreach (var entry in chats.EnumerateObject())
+        {
+            if (entry.Value.ValueKind == JsonValueKind.Null) continue;
+            if (entry.Name == StartIdKey)
+            {
+                if (entry.Value.ValueKind != JsonValueKind.Object) throw ChapterJson.Wrong("node file", StartIdKey, "an object", entry.Value);
+                StartChat = ChapterJson.Text(entry.Value, "next_id", "node " + StartIdKey);
+                continue;
+            }
+
+            var node = new ChatInfoModel(entry.Value, entry.Name);
+            chatInfoDict[entry.Name] = node;
+            if (node.pos_id == "left" && node.role_id.Length > 0 && roleInfoDict.TryGetValue(node.role_id, out var lead))
+                lead.IsLead = true;
+            if (node.specialSceneInfos is null) continue;
+            foreach (var scene in node.specialSceneInfos)
+            {
+                // One download per local file: two nodes naming the same scene must not fetch it twice.
+                if (scene.url.Length > 0 && scene.fileName.Length > 0 && listed.Add(scene.fileName))
+                    downloads.Add(new SceneDownloadInfo(specialScenePath, scene.url, scene.fileName));
+            }
+        }
+        ChatCount = chatInfoDict.Count;
+        if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
+        if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
+
+        RewritePictureChoices();
+
+        try { SceneDownloads.StartUpdate(downloads); }
+        catch (Exception ex) { Log.Exception(ex, "StartUpdate"); }
+    }
+
+    /// <summary>A choice with a picture on any of its options is shown as pictures, always on the ordinary stage.</summary>
+    private void RewritePictureChoices()
+    {
+        foreach (var node in chatInfoDict.Values)
+        {
+            if (node.type != NodeTypes.SelectChat || node.options is not { Count: > 0 }) continue;
+            var pictured = false;
+            foreach (var optionId in node.options)
+            {
+                if (chatInfoDict.TryGetValue(optionId, out var option) && option.option_res.Length > 0) { pictured = true; break; }
+            }
+            if (!pictured) continue;
+            node.type = NodeTypes.SelectChatRes;
+            node.sceneType = "";
+            foreach (var optionId in node.options)
+                if (chatInfoDict.TryGetValue(optionId, out var option)) option.sceneType = "";
+        }
+    }
+}
