@@ -27,7 +27,7 @@ public static class Program
                 "read" => Verbs.NotYet("read"),
                 "play" => Verbs.NotYet("play"),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
-                "validate" => Verbs.NotYet("validate"),
+                "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
                 "gallery" => Verbs.NotYet("gallery"),
                 _ => Verbs.NotYet(cl.Verb),
             };

@@ -4,7 +4,7 @@ namespace Orvo.Narrix.Util;
 
 public static class ExtensionsResources
 {
-    /// <summary>The engine's asynchronous load of a built-in resource by path; installed by the application.</summary>
+    /// <summary>Replaces the engine's resource load (tests); null uses the engine's.</summary>
     public static Func<string, AsyncOperation<object>>? Loader { get; set; }
 
     /// <summary>The resource at <paramref name="path"/> when it loads and is a <typeparamref name="T"/>; default otherwise.</summary>
@@ -13,8 +13,10 @@ public static class ExtensionsResources
         var loader = Loader;
         if (loader is null)
         {
-            Log.Error("LoadResourcesAsync: no resource loader is installed, path: " + path);
-            return null;
+            // The engine's own resources: templates, sprites, textures, clips and texts by path.
+            var request = Orvo.Engine.Resources.Resources.LoadAsync<T>(path);
+            if (!request.IsDone) await Wait.For(request);
+            return request.Result;
         }
         AsyncOperation<object> op;
         try { op = loader(path); }
