@@ -21,6 +21,7 @@ public static class Program
         if (targets.Count == 0) { Console.Error.WriteLine("usage: Orvo.ArtGen RES-DIR [RES-DIR ...] [--sheet PNG]"); return 2; }
         var first = targets[0];
         WriteAll(first);
+        Bundles.Write(first);
         foreach (var other in targets.Skip(1)) CopyTree(first, other);
         if (sheet.Length > 0) ContactSheet.Write(first, sheet);
         return 0;
@@ -53,7 +54,6 @@ public static class Program
         {
             var rel = Path.GetRelativePath(from, file);
             if (!(rel.StartsWith("role") || rel.StartsWith("scene") || rel.StartsWith("item") || rel.StartsWith("avatar"))) continue;
-            if (rel.StartsWith("scene") && rel.EndsWith(".ab")) continue;
             var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(file, dest, overwrite: true);
