@@ -62,8 +62,10 @@ internal static class IconPainter
         using var face = SkiaRaster.Fill(SkiaRaster.Sk(Gold));
         c.DrawCircle(32, 32, 25, face);
         using var shine = Stroke(new SKColor(255, 236, 170, 200), 3);
-        using var arc = new SKPath();
-        arc.AddArc(SKRect.Create(13, 13, 38, 38), 200, 70);
+        var arcB = new SKPathBuilder();
+        arcB.AddArc(SKRect.Create(13, 13, 38, 38), 200, 70);
+        using var arc = arcB.Detach();
+        arcB.Dispose();
         c.DrawPath(arc, shine);
         using var mark = SkiaRaster.Fill(SkiaRaster.Sk(GoldRim));
         c.DrawRoundRect(SKRect.Create(28, 18, 8, 28), 4, 4, mark);
@@ -71,8 +73,10 @@ internal static class IconPainter
 
     private static void Diamond(SKCanvas c)
     {
-        using var gem = new SKPath();
-        gem.MoveTo(18, 10); gem.LineTo(46, 10); gem.LineTo(60, 26); gem.LineTo(32, 58); gem.LineTo(4, 26); gem.Close();
+        var gemB = new SKPathBuilder();
+        gemB.MoveTo(18, 10); gemB.LineTo(46, 10); gemB.LineTo(60, 26); gemB.LineTo(32, 58); gemB.LineTo(4, 26); gemB.Close();
+        using var gem = gemB.Detach();
+        gemB.Dispose();
         using var fill = SkiaRaster.Fill(SKColors.White);
         fill.Shader = SKShader.CreateLinearGradient(new SKPoint(32, 10), new SKPoint(32, 58),
             [SkiaRaster.Sk(DiamondTop), SkiaRaster.Sk(DiamondBottom)], SKShaderTileMode.Clamp);
@@ -84,16 +88,20 @@ internal static class IconPainter
         c.DrawLine(24, 26, 32, 58, facet);
         c.DrawLine(40, 26, 32, 58, facet);
         using var spark = SkiaRaster.Fill(new SKColor(255, 255, 255, 170));
-        using var top = new SKPath();
-        top.MoveTo(18, 10); top.LineTo(32, 10); top.LineTo(24, 26); top.LineTo(4, 26); top.Close();
+        var topB = new SKPathBuilder();
+        topB.MoveTo(18, 10); topB.LineTo(32, 10); topB.LineTo(24, 26); topB.LineTo(4, 26); topB.Close();
+        using var top = topB.Detach();
+        topB.Dispose();
         c.DrawPath(top, spark);
     }
 
     private static void Home(SKCanvas c, SKColor k)
     {
-        using var p = new SKPath();
-        p.MoveTo(32, 8); p.LineTo(58, 30); p.LineTo(51, 30); p.LineTo(51, 56); p.LineTo(38, 56); p.LineTo(38, 40);
-        p.LineTo(26, 40); p.LineTo(26, 56); p.LineTo(13, 56); p.LineTo(13, 30); p.LineTo(6, 30); p.Close();
+        var pB = new SKPathBuilder();
+        pB.MoveTo(32, 8); pB.LineTo(58, 30); pB.LineTo(51, 30); pB.LineTo(51, 56); pB.LineTo(38, 56); pB.LineTo(38, 40);
+        pB.LineTo(26, 40); pB.LineTo(26, 56); pB.LineTo(13, 56); pB.LineTo(13, 30); pB.LineTo(6, 30); pB.Close();
+        using var p = pB.Detach();
+        pB.Dispose();
         using var paint = SkiaRaster.Fill(k);
         paint.PathEffect = SKPathEffect.CreateCorner(2);
         c.DrawPath(p, paint);
@@ -101,20 +109,23 @@ internal static class IconPainter
 
     private static void Settings(SKCanvas c, SKColor k)
     {
-        using var gear = new SKPath();
+        using var gearB = new SKPathBuilder();
+        using var tooth = new SKPathBuilder();
+        tooth.AddRoundRect(SKRect.Create(27, 4, 10, 14), 3, 3);
+        using var toothPath = tooth.Detach();
         for (var i = 0; i < 8; i++)
         {
             var m = SKMatrix.CreateRotationDegrees(i * 45, 32, 32);
-            using var tooth = new SKPath();
-            tooth.AddRoundRect(SKRect.Create(27, 4, 10, 14), 3, 3);
-            tooth.Transform(m);
-            gear.AddPath(tooth);
+            gearB.AddPath(toothPath, in m, SKPathAddMode.Append);
         }
-        gear.AddCircle(32, 32, 19);
+        gearB.AddCircle(32, 32, 19);
+        using var gear = gearB.Detach();
         using var ring = SkiaRaster.Fill(k);
         c.Save();
-        using var hole = new SKPath();
-        hole.AddCircle(32, 32, 8);
+        var holeB = new SKPathBuilder();
+        holeB.AddCircle(32, 32, 8);
+        using var hole = holeB.Detach();
+        holeB.Dispose();
         c.ClipPath(hole, SKClipOperation.Difference, true);
         c.DrawPath(gear, ring);
         c.Restore();
@@ -122,8 +133,10 @@ internal static class IconPainter
 
     private static void Play(SKCanvas c, SKColor k)
     {
-        using var p = new SKPath();
-        p.MoveTo(20, 10); p.LineTo(54, 32); p.LineTo(20, 54); p.Close();
+        var pB = new SKPathBuilder();
+        pB.MoveTo(20, 10); pB.LineTo(54, 32); pB.LineTo(20, 54); pB.Close();
+        using var p = pB.Detach();
+        pB.Dispose();
         using var paint = SkiaRaster.Fill(k);
         paint.PathEffect = SKPathEffect.CreateCorner(5);
         c.DrawPath(p, paint);
@@ -148,8 +161,10 @@ internal static class IconPainter
         c.Save();
         c.RotateDegrees(degrees, 32, 32);
         using var paint = Stroke(k, 7);
-        using var p = new SKPath();
-        p.MoveTo(24, 12); p.LineTo(44, 32); p.LineTo(24, 52);
+        var pB = new SKPathBuilder();
+        pB.MoveTo(24, 12); pB.LineTo(44, 32); pB.LineTo(24, 52);
+        using var p = pB.Detach();
+        pB.Dispose();
         c.DrawPath(p, paint);
         c.Restore();
     }
@@ -157,14 +172,18 @@ internal static class IconPainter
     private static void Lock(SKCanvas c, SKColor k)
     {
         using var shackle = Stroke(k, 6);
-        using var arc = new SKPath();
-        arc.MoveTo(20, 30); arc.LineTo(20, 20); arc.ArcTo(SKRect.Create(20, 8, 24, 24), 180, 180, false); arc.LineTo(44, 30);
+        var arcB = new SKPathBuilder();
+        arcB.MoveTo(20, 30); arcB.LineTo(20, 20); arcB.ArcTo(SKRect.Create(20, 8, 24, 24), 180, 180, false); arcB.LineTo(44, 30);
+        using var arc = arcB.Detach();
+        arcB.Dispose();
         c.DrawPath(arc, shackle);
         using var body = SkiaRaster.Fill(k);
         c.Save();
-        using var hole = new SKPath();
-        hole.AddCircle(32, 41, 4);
-        hole.AddRect(SKRect.Create(30.5f, 41, 3, 8));
+        var holeB = new SKPathBuilder();
+        holeB.AddCircle(32, 41, 4);
+        holeB.AddRect(SKRect.Create(30.5f, 41, 3, 8));
+        using var hole = holeB.Detach();
+        holeB.Dispose();
         c.ClipPath(hole, SKClipOperation.Difference, true);
         c.DrawRoundRect(SKRect.Create(12, 28, 40, 28), 6, 6, body);
         c.Restore();
@@ -177,8 +196,10 @@ internal static class IconPainter
         c.Save();
         c.Translate(x, y);
         c.Scale(s);
-        using var p = new SKPath();
-        p.MoveTo(8, 48); p.LineTo(4, 18); p.LineTo(20, 30); p.LineTo(32, 10); p.LineTo(44, 30); p.LineTo(60, 18); p.LineTo(56, 48); p.Close();
+        var pB = new SKPathBuilder();
+        pB.MoveTo(8, 48); pB.LineTo(4, 18); pB.LineTo(20, 30); pB.LineTo(32, 10); pB.LineTo(44, 30); pB.LineTo(60, 18); pB.LineTo(56, 48); pB.Close();
+        using var p = pB.Detach();
+        pB.Dispose();
         using var paint = SkiaRaster.Fill(k);
         paint.PathEffect = SKPathEffect.CreateCorner(2.5f);
         c.DrawPath(p, paint);

@@ -137,18 +137,27 @@ internal static class ShapePainter
 
     private static SKPath Outline(SKRect body, float r, string? tail)
     {
-        var path = new SKPath();
-        path.AddRoundRect(body, r, r);
+        using var rounded = new SKPathBuilder();
+        rounded.AddRoundRect(body, r, r);
+        var path = rounded.Detach();
         if (tail is null) return path;
-        using var t = new SKPath();
         var bottom = body.Bottom;
         float Mirror(float x) => tail == "left" ? body.Left + x : body.Right - x;
-        t.MoveTo(Mirror(TailBaseEnd), bottom - 10);
-        t.QuadTo(Mirror(TailBaseEnd - 8), bottom + TailHeight * 0.55f, Mirror(TailTipInset), bottom + TailHeight);
-        t.QuadTo(Mirror(TailBaseStart + 6), bottom + TailHeight * 0.45f, Mirror(TailBaseStart), bottom - 10);
-        t.Close();
+        using var tb = new SKPathBuilder();
+        tb.MoveTo(Mirror(TailBaseEnd), bottom - 10);
+        tb.QuadTo(Mirror(TailBaseEnd - 8), bottom + TailHeight * 0.55f, Mirror(TailTipInset), bottom + TailHeight);
+        tb.QuadTo(Mirror(TailBaseStart + 6), bottom + TailHeight * 0.45f, Mirror(TailBaseStart), bottom - 10);
+        tb.Close();
+        using var t = tb.Detach();
         var union = path.Op(t, SKPathOp.Union);
-        if (union is null) { path.AddPath(t); return path; }
+        if (union is null)
+        {
+            // Both outlines filled together still read as one shape.
+            rounded.AddPath(path);
+            rounded.AddPath(t);
+            path.Dispose();
+            return rounded.Detach();
+        }
         path.Dispose();
         return union;
     }

@@ -39,7 +39,16 @@ public sealed class FontFace
     internal SKTypeface Typeface => (SKTypeface)NativeTypeface;
 
     /// <summary>Whether the face draws this code point itself (not as the missing-glyph box).</summary>
-    public bool HasCharacter(int codePoint) => Typeface.ContainsGlyph(codePoint);
+    public bool HasCharacter(int codePoint)
+    {
+        lock (this)
+        {
+            probe ??= new SKFont(Typeface);
+            return probe.GetGlyph(codePoint) != 0;
+        }
+    }
+
+    private SKFont? probe;
 
     /// <summary>Whether the face is a bold cut (so bold text needs no synthetic emboldening).</summary>
     public bool IsBold => Typeface.FontStyle.Weight >= (int)SKFontStyleWeight.SemiBold;

@@ -21,6 +21,7 @@ public sealed class GlyphAtlas
     private const int Gap = 1;
     private readonly Dictionary<(FontFace Face, ushort Glyph, int Size, bool Bold), AtlasGlyph> glyphs = new();
     private readonly List<GlyphAtlasPage> pages = new();
+    private readonly Dictionary<(FontFace Face, int Size, bool Bold), SKFont> fonts = new();
 
     public GlyphAtlas(int pageWidth = 1024, int initialPageHeight = 256, int maxPageHeight = 1024)
     {
@@ -53,15 +54,20 @@ public sealed class GlyphAtlas
 
     private AtlasGlyph Rasterise(FontFace face, ushort glyph, int size, bool embolden)
     {
-        using var font = TextLayouter.CreateFont(face, size, false);
-        using var path = font.GetGlyphPath(glyph);
-        if (path is null || path.IsEmpty) return new AtlasGlyph(0, 0, 0, 0, 0, 0, 0, size);
-        var stroke = embolden ? size / 28f : 0f;
-        var b = path.TightBounds;
-        var left = (int)MathF.Floor(b.Left - stroke) - 1;
-        var top = (int)MathF.Floor(b.Top - stroke) - 1;
-        var w = Math.Min((int)MathF.Ceiling(b.Right + stroke) + 1 - left, PageWidth - 2 * Gap);
-        var h = Math.Min((int)MathF.Ceiling(b.Bottom + stroke) + 1 - top, MaxPageHeight - 2 * Gap);
+        if (!fonts.TryGetValue((face, size, embolden), out var font))
+            fonts[(face, size, embolden)] = font = TextLayouter.CreateFont(face, size, embolden);
+        Span<ushort> ids = [glyph];
+        Span<float> advance = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        font.GetGlyphWidths(ids, advance, bounds, null);
+        var b = bounds[0];
+        if (b.IsEmpty) return new AtlasGlyph(0, 0, 0, 0, 0, 0, 0, size);
+        // Emboldening grows the outline a little beyond the measured bounds.
+        var extra = embolden ? MathF.Ceiling(size / 24f) : 0f;
+        var left = (int)MathF.Floor(b.Left - extra) - 1;
+        var top = (int)MathF.Floor(b.Top - extra) - 1;
+        var w = Math.Min((int)MathF.Ceiling(b.Right + extra) + 1 - left, PageWidth - 2 * Gap);
+        var h = Math.Min((int)MathF.Ceiling(b.Bottom + extra) + 1 - top, MaxPageHeight - 2 * Gap);
         if (w <= 0 || h <= 0) return new AtlasGlyph(0, 0, 0, 0, 0, 0, 0, size);
 
         var coverage = new byte[w * h];
@@ -72,14 +78,9 @@ public sealed class GlyphAtlas
             using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), w);
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
-            canvas.Translate(-left, -top);
-            using var paint = new SKPaint
-            {
-                IsAntialias = true, Color = SKColors.White,
-                Style = embolden ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill, StrokeWidth = stroke * 2,
-                StrokeJoin = SKStrokeJoin.Round,
-            };
-            canvas.DrawPath(path, paint);
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            using var blob = SKTextBlob.Create(System.Runtime.InteropServices.MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, SKPoint.Empty);
+            if (blob is not null) canvas.DrawText(blob, -left, -top, paint);
             canvas.Flush();
         }
         finally { handle.Free(); }
@@ -105,6 +106,8 @@ public sealed class GlyphAtlas
     {
         foreach (var p in pages) p.Texture.Release();
         pages.Clear();
+        foreach (var f in fonts.Values) f.Dispose();
+        fonts.Clear();
         glyphs.Clear();
     }
 }
