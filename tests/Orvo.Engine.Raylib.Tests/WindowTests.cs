@@ -19,6 +19,7 @@ public class WindowTests
 {
     private static readonly Color Blue = Color.Hex("#4F7DF3");
     private static readonly Color Red = Color.Hex("#E85D75");
+    private static readonly Color Green = Color.Hex("#2FB38A");
 
     private static void Quad(DrawList list, Texture2D? tex, Rect r, Color c, Rect? uv = null) =>
         list.Quad(tex, r.Min, new Vector2(r.X, r.YMax), r.Max, new Vector2(r.XMax, r.Y), uv ?? new Rect(0, 0, 1, 1), c);
@@ -49,7 +50,11 @@ public class WindowTests
         Quad(list, null, new Rect(0, 0, 1242, 2688), Blue);
         list.PushClip(new Rect(0, 0, 621, 2688));
         Quad(list, null, new Rect(400, 300, 500, 200), Red);
+        list.PushClip(new Rect(0, 0, 1242, 750));
+        Quad(list, null, new Rect(400, 600, 500, 300), Green);
         list.PopClip();
+        list.PopClip();
+        list.PopClip();     // one too many: ignored
 
         var bubble = VectorSprites.Shared.TryGet("shape:bubble?w=300&h=200&tail=left&shadow=1")!;
         var bubbleRect = new Rect(60, 1200, 1122, 560);
@@ -97,6 +102,9 @@ public class WindowTests
         Assert.True(Near(At(100, 100), Blue), "background");
         Assert.True(Near(At(500, 400), Red), "inside the clip");
         Assert.True(Near(At(800, 400), Blue), "clipped away");
+        Assert.True(Near(At(500, 650), Green), "inside both nested clips");
+        Assert.True(Near(At(500, 850), Blue), "outside the inner clip");
+        Assert.True(Near(At(800, 650), Blue), "outside the outer clip");
         Assert.True(Near(At(bubbleRect.Center.X, bubbleRect.Y + 150), Color.White), "bubble body");
         var coinPixel = At(900 + 36, 2300 + 64);
         Assert.True(coinPixel.R > 230 && coinPixel.G > 170 && coinPixel.B < 110, $"coin {coinPixel}");

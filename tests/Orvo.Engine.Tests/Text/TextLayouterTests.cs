@@ -4,7 +4,7 @@ namespace Orvo.Engine.Tests.Text;
 
 public class TextLayouterTests
 {
-    private static readonly TextStyle Style = new(FontLibrary.Default, 40);
+    private static TextStyle Style => new(FontLibrary.Default, 40);
 
     private static float W(string s, TextStyle? style = null) => TextLayouter.Layout(s, style ?? Style, 0, false).Width;
 
@@ -104,7 +104,7 @@ public class TextLayouterTests
     public void Cjk_characters_take_the_cjk_face()
     {
         var r = TextLayouter.Layout("A你。", Style, 0, false);
-        Assert.Same(FontLibrary.Default.Faces[0], r.Glyphs[0].Face);
+        Assert.Same(Style.Font.Faces[0], r.Glyphs[0].Face);
         Assert.True(r.Glyphs[1].Face.HasCharacter('你'));
         Assert.Contains("CJK", r.Glyphs[1].Face.Family);
     }
