@@ -16,6 +16,7 @@ internal static class ShapePainter
 
     private const float TailHeight = 34, TailBaseStart = 26, TailBaseEnd = 74, TailTipInset = 4;
     private const float MaxSide = 4096;
+    private const float CloudCornerExtent = 1.5f;
 
     public static VectorRaster? Paint(VectorSpriteSpec spec)
     {
@@ -36,6 +37,16 @@ internal static class ShapePainter
                 var minW = MathF.Max(2 * r, tail == "none" ? 0 : TailBaseEnd) * 2 + 4;
                 return Body(spec, spec.Number("w", minW, minW, MaxSide), spec.Number("h", 2 * r + 4, 1, MaxSide), r, tail == "none" ? null : tail);
             }
+            case "thought":
+            {
+                // A cloud-edged bubble whose tail is two small circles towards the thinker.
+                var r = spec.Number("r", 56, 8, MaxSide / 2);
+                var tail = spec.Word("tail", "left");
+                if (tail is not ("left" or "right" or "none")) throw new FormatException($"'tail' should be left, right or none, not '{tail}'");
+                var minW = MathF.Max(2 * r, TailBaseEnd) * 2 + 4;
+                return Body(spec, spec.Number("w", minW, minW, MaxSide), spec.Number("h", 2 * r + 4, 1, MaxSide), r,
+                    tail == "none" ? null : tail, cloud: true);
+            }
             case "pill":
             {
                 var h = spec.Number("h", 80, 2, MaxSide);
@@ -52,7 +63,7 @@ internal static class ShapePainter
         }
     }
 
-    private static VectorRaster Body(VectorSpriteSpec spec, float w, float h, float r, string? tail, bool sliced = true, bool pill = false)
+    private static VectorRaster Body(VectorSpriteSpec spec, float w, float h, float r, string? tail, bool sliced = true, bool pill = false, bool cloud = false)
     {
         w = MathF.Round(w);
         h = MathF.Round(h);
@@ -69,11 +80,12 @@ internal static class ShapePainter
 
         // A blurred shadow still feels a corner up to three sigmas away: those columns and rows must not stretch.
         var reach = shadow ? ShadowReach : 0;
-        var left = padL + r + reach;
-        var right = padR + r + reach;
-        if (tail == "left") left = padL + MathF.Max(r, TailBaseEnd + 2) + reach;
-        if (tail == "right") right = padR + MathF.Max(r, TailBaseEnd + 2) + reach;
-        var border = new Vector4(left, padB + tailH + r + reach, right, padT + r + reach);
+        var corner = cloud ? CloudCornerExtent * r : r;
+        var left = padL + corner + reach;
+        var right = padR + corner + reach;
+        if (tail == "left") left = padL + MathF.Max(corner, TailBaseEnd + 2) + reach;
+        if (tail == "right") right = padR + MathF.Max(corner, TailBaseEnd + 2) + reach;
+        var border = new Vector4(left, padB + tailH + corner + reach, right, padT + corner + reach);
         if (pill) border = border with { Y = padB + h / 2 - 1, W = padT + h / 2 - 1 };
         // Without an explicit size the body is the smallest that still has a stretchable centre.
         if (sliced && !spec.Has("w")) w = MathF.Max(w, border.X + border.Z - padL - padR + 2);
@@ -85,7 +97,7 @@ internal static class ShapePainter
 
         var texture = SkiaRaster.Render(texW, texH, spec.Key, canvas =>
         {
-            using var path = Outline(body, r, tail);
+            using var path = cloud ? Cloud(body, r, tail) : Outline(body, r, tail);
             if (shadow)
             {
                 using var sp = SkiaRaster.Fill(SkiaRaster.Sk(ShadowColor));
@@ -133,6 +145,32 @@ internal static class ShapePainter
         var (l, r) = Fit(b.X, b.Z, w);
         var (bottom, top) = Fit(b.Y, b.W, h);
         return new Vector4(l, bottom, r, top);
+    }
+
+    private static SKPath Cloud(SKRect body, float r, string? tail)
+    {
+        using var b = new SKPathBuilder();
+        // Straight edges sit a little inside the body; puffs in every corner reach its bounds, so the
+        // corners read as a cloud while the edges between them still stretch.
+        var inset = 0.18f * r;
+        var core = SKRect.Inflate(body, -inset, -inset);
+        b.AddRoundRect(core, r - inset, r - inset);
+        var puff = 0.45f * r;
+        foreach (var (cx, cy, sx, sy) in new[] { (body.Left, body.Top, 1f, 1f), (body.Right, body.Top, -1f, 1f), (body.Left, body.Bottom, 1f, -1f), (body.Right, body.Bottom, -1f, -1f) })
+        {
+            b.AddCircle(cx + sx * r, cy + sy * puff, puff);
+            b.AddCircle(cx + sx * puff, cy + sy * r, puff);
+            b.AddCircle(cx + sx * 0.55f * r, cy + sy * 0.55f * r, 0.42f * r);
+        }
+        if (tail is not null)
+        {
+            float Mirror(float x) => tail == "left" ? body.Left + x : body.Right - x;
+            b.AddCircle(Mirror(52), body.Bottom + 13, 11);
+            b.AddCircle(Mirror(26), body.Bottom + 28, 6);
+        }
+        using var parts = b.Detach();
+        // Union keeps overlapping puffs from doubling a stroke or a shadow.
+        return parts.Simplify() ?? new SKPath(parts);
     }
 
     private static SKPath Outline(SKRect body, float r, string? tail)

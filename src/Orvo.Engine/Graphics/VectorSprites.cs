@@ -6,7 +6,7 @@ namespace Orvo.Engine.Graphics;
 /// Sprites drawn from named shapes, rasterised once per spec with SkiaSharp and cached.
 /// Specs read like "shape:roundrect?w=200&amp;h=200&amp;r=44&amp;fill=#FFFFFF&amp;shadow=1",
 /// "shape:bubble?tail=left", "shape:pill?h=80", "shape:circle?d=96", "icon:coin?size=64".
-/// <para>Shapes: roundrect / rect (w, h, r), bubble (w, h, r, tail=left|right|none), pill (w, h),
+/// <para>Shapes: roundrect / rect (w, h, r), bubble and thought (w, h, r, tail=left|right|none), pill (w, h),
 /// circle (d); all take fill, fill2 (a gradient to it, dir=v|h), stroke, sw (stroke width) and shadow=1.
 /// Icons: coin, diamond, home, settings, play, pause, close, arrow-left/right/up/down, lock, crown,
 /// member; they take size and color.</para>
@@ -85,7 +85,7 @@ public sealed class VectorSprites
             {
                 error = spec.Kind == "icon"
                     ? $"there is no icon '{spec.Name}' (known: {string.Join(", ", IconPainter.Names)})"
-                    : $"there is no shape '{spec.Name}' (known: roundrect, rect, bubble, pill, circle)";
+                    : $"there is no shape '{spec.Name}' (known: roundrect, rect, bubble, thought, pill, circle)";
                 return null;
             }
             var sprite = new Sprite(r.Texture, border: r.Border, pixelsPerUnit: 1f, name: spec.Key);

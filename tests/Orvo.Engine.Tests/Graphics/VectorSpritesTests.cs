@@ -19,6 +19,7 @@ public class VectorSpritesTests
         { "shape:pill?h=80&w=300&fill=#E85D75", 300, 80, new(40, 39, 40, 39) },
         { "shape:bubble?w=400&h=200&tail=left", 400, 234, new(76, 78, 44, 44) },
         { "shape:bubble?w=400&h=200&tail=right&shadow=1", 472, 306, new(116, 158, 148, 108) },
+        { "shape:thought?w=400&h=300&fill=#EFEAFF&shadow=1", 472, 406, new(156, 198, 156, 148) },
         { "shape:circle?d=96&fill=#FF5C8A", 96, 96, Vector4.Zero },
         { "icon:coin?size=48", 48, 48, Vector4.Zero },
     };
