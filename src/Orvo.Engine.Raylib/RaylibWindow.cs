@@ -25,6 +25,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private int threadId;
     private int appliedFrameRate = int.MinValue;
     private bool focused = true;
+    private bool closeReported;
 
     public RaylibWindow(EngineLoop loop, WindowOptions? options = null)
     {
@@ -136,7 +137,13 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         if (!IsOpen) return;
         CheckThread();
-        if (RL.WindowShouldClose()) loop.QuitRequested = true;
+        // raylib keeps its close flag set for good: report the request once, so an app that
+        // cancels it (a "leave the chapter?" question) is not asked again every frame.
+        if (!closeReported && RL.WindowShouldClose())
+        {
+            closeReported = true;
+            loop.QuitRequested = true;
+        }
 
         var hasFocus = RL.IsWindowFocused();
         if (hasFocus != focused)
