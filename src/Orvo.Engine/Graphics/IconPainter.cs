@@ -18,9 +18,9 @@ internal static class IconPainter
     public static readonly string[] Names =
         ["coin", "diamond", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member"];
 
-    public static VectorRaster? Paint(VectorSpriteSpec spec)
+    public static VectorRaster? Paint(VectorSpriteName shape)
     {
-        Action<SKCanvas, SKColor>? draw = spec.Name switch
+        Action<SKCanvas, SKColor>? draw = shape.Name switch
         {
             "coin" => (c, _) => Coin(c),
             "diamond" => (c, _) => Diamond(c),
@@ -39,9 +39,9 @@ internal static class IconPainter
             _ => null,
         };
         if (draw is null) return null;
-        var size = (int)MathF.Round(spec.Number("size", 64, 4, 1024));
-        var colour = SkiaRaster.Sk(spec.Colour("color", spec.Name == "crown" ? Gold : Color.White) ?? Color.White);
-        var texture = SkiaRaster.Render(size, size, spec.Key, canvas =>
+        var size = (int)MathF.Round(shape.Number("size", 64, 4, 1024));
+        var colour = SkiaRaster.Sk(shape.Colour("color", shape.Name == "crown" ? Gold : Color.White) ?? Color.White);
+        var texture = SkiaRaster.Render(size, size, shape.Key, canvas =>
         {
             canvas.Scale(size / 64f);
             draw(canvas, colour);

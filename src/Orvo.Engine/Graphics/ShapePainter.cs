@@ -18,62 +18,62 @@ internal static class ShapePainter
     private const float MaxSide = 4096;
     private const float CloudCornerExtent = 1.5f;
 
-    public static VectorRaster? Paint(VectorSpriteSpec spec)
+    public static VectorRaster? Paint(VectorSpriteName shape)
     {
-        switch (spec.Name)
+        switch (shape.Name)
         {
             case "roundrect":
             case "rect":
             {
-                var r = spec.Number("r", spec.Name == "rect" ? 0 : 44, 0, MaxSide / 2);
+                var r = shape.Number("r", shape.Name == "rect" ? 0 : 44, 0, MaxSide / 2);
                 var min = MathF.Max(2 * r + 4, 4);
-                return Body(spec, spec.Number("w", min, 1, MaxSide), spec.Number("h", min, 1, MaxSide), r, tail: null);
+                return Body(shape, shape.Number("w", min, 1, MaxSide), shape.Number("h", min, 1, MaxSide), r, tail: null);
             }
             case "bubble":
             {
-                var r = spec.Number("r", 44, 0, MaxSide / 2);
-                var tail = spec.Word("tail", "left");
+                var r = shape.Number("r", 44, 0, MaxSide / 2);
+                var tail = shape.Word("tail", "left");
                 if (tail is not ("left" or "right" or "none")) throw new FormatException($"'tail' should be left, right or none, not '{tail}'");
                 var minW = MathF.Max(2 * r, tail == "none" ? 0 : TailBaseEnd) * 2 + 4;
-                return Body(spec, spec.Number("w", minW, minW, MaxSide), spec.Number("h", 2 * r + 4, 1, MaxSide), r, tail == "none" ? null : tail);
+                return Body(shape, shape.Number("w", minW, minW, MaxSide), shape.Number("h", 2 * r + 4, 1, MaxSide), r, tail == "none" ? null : tail);
             }
             case "thought":
             {
                 // A cloud-edged bubble whose tail is two small circles towards the thinker.
-                var r = spec.Number("r", 56, 8, MaxSide / 2);
-                var tail = spec.Word("tail", "left");
+                var r = shape.Number("r", 56, 8, MaxSide / 2);
+                var tail = shape.Word("tail", "left");
                 if (tail is not ("left" or "right" or "none")) throw new FormatException($"'tail' should be left, right or none, not '{tail}'");
                 var minW = MathF.Max(2 * r, TailBaseEnd) * 2 + 4;
-                return Body(spec, spec.Number("w", minW, minW, MaxSide), spec.Number("h", 2 * r + 4, 1, MaxSide), r,
+                return Body(shape, shape.Number("w", minW, minW, MaxSide), shape.Number("h", 2 * r + 4, 1, MaxSide), r,
                     tail == "none" ? null : tail, cloud: true);
             }
             case "pill":
             {
-                var h = spec.Number("h", 80, 2, MaxSide);
-                var w = spec.Number("w", h + 4, h, MaxSide);
-                return Body(spec, w, h, h / 2, tail: null, pill: true);
+                var h = shape.Number("h", 80, 2, MaxSide);
+                var w = shape.Number("w", h + 4, h, MaxSide);
+                return Body(shape, w, h, h / 2, tail: null, pill: true);
             }
             case "circle":
             {
-                var d = spec.Number("d", spec.Number("size", 96, 1, MaxSide), 1, MaxSide);
-                return Body(spec, d, d, d / 2, tail: null, sliced: false);
+                var d = shape.Number("d", shape.Number("size", 96, 1, MaxSide), 1, MaxSide);
+                return Body(shape, d, d, d / 2, tail: null, sliced: false);
             }
             default:
                 return null;
         }
     }
 
-    private static VectorRaster Body(VectorSpriteSpec spec, float w, float h, float r, string? tail, bool sliced = true, bool pill = false, bool cloud = false)
+    private static VectorRaster Body(VectorSpriteName shape, float w, float h, float r, string? tail, bool sliced = true, bool pill = false, bool cloud = false)
     {
         w = MathF.Round(w);
         h = MathF.Round(h);
         r = MathF.Min(r, MathF.Min(w, h) / 2);
-        var fill = spec.Colour("fill", Color.White);
-        var fill2 = spec.Colour("fill2", null);
-        var horizontal = spec.Word("dir", "v") is "h" or "horizontal";
-        var stroke = spec.Colour("stroke", null);
-        var strokeWidth = spec.Number("sw", stroke is null ? 0 : 4, 0, MathF.Min(w, h) / 2);
-        var shadow = spec.Flag("shadow");
+        var fill = shape.Colour("fill", Color.White);
+        var fill2 = shape.Colour("fill2", null);
+        var horizontal = shape.Word("dir", "v") is "h" or "horizontal";
+        var stroke = shape.Colour("stroke", null);
+        var strokeWidth = shape.Number("sw", stroke is null ? 0 : 4, 0, MathF.Min(w, h) / 2);
+        var shadow = shape.Flag("shadow");
 
         var tailH = tail is null ? 0 : TailHeight;
         float padL = shadow ? ShadowPadSide : 0, padR = padL, padT = shadow ? ShadowPadTop : 0, padB = shadow ? ShadowPadBottom : 0;
@@ -88,14 +88,14 @@ internal static class ShapePainter
         var border = new Vector4(left, padB + tailH + corner + reach, right, padT + corner + reach);
         if (pill) border = border with { Y = padB + h / 2 - 1, W = padT + h / 2 - 1 };
         // Without an explicit size the body is the smallest that still has a stretchable centre.
-        if (sliced && !spec.Has("w")) w = MathF.Max(w, border.X + border.Z - padL - padR + 2);
-        if (sliced && !spec.Has("h") && !pill) h = MathF.Max(h, border.Y + border.W - padT - padB - tailH + 2);
+        if (sliced && !shape.Has("w")) w = MathF.Max(w, border.X + border.Z - padL - padR + 2);
+        if (sliced && !shape.Has("h") && !pill) h = MathF.Max(h, border.Y + border.W - padT - padB - tailH + 2);
 
         var texW = (int)(w + padL + padR);
         var texH = (int)(h + tailH + padT + padB);
         var body = SKRect.Create(padL, padT, w, h);
 
-        var texture = SkiaRaster.Render(texW, texH, spec.Key, canvas =>
+        var texture = SkiaRaster.Render(texW, texH, shape.Key, canvas =>
         {
             using var path = cloud ? Cloud(body, r, tail) : Outline(body, r, tail);
             if (shadow)

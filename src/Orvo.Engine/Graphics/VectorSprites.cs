@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Orvo.Engine.Graphics;
 
 /// <summary>
-/// Sprites drawn from named shapes, rasterised once per spec with SkiaSharp and cached.
-/// Specs read like "shape:roundrect?w=200&amp;h=200&amp;r=44&amp;fill=#FFFFFF&amp;shadow=1",
+/// Sprites drawn from named shapes, rasterised once per shape with SkiaSharp and cached.
+/// Names read like "shape:roundrect?w=200&amp;h=200&amp;r=44&amp;fill=#FFFFFF&amp;shadow=1",
 /// "shape:bubble?tail=left", "shape:pill?h=80", "shape:circle?d=96", "icon:coin?size=64".
 /// <para>Shapes: roundrect / rect (w, h, r), bubble and thought (w, h, r, tail=left|right|none), pill (w, h),
 /// circle (d); all take fill, fill2 (a gradient to it, dir=v|h), stroke, sw (stroke width) and shadow=1.
@@ -23,17 +23,17 @@ public sealed class VectorSprites
     /// <summary>The process's shared set, for templates and built-in resources.</summary>
     public static VectorSprites Shared { get; } = new();
 
-    public static bool IsVectorSpec(string? name) => VectorSpriteSpec.IsVectorSpec(name);
+    public static bool IsVectorName(string? name) => VectorSpriteName.IsVectorName(name);
 
-    /// <summary>The sprite for a spec, or null (logged once per spec) when it is malformed or names no shape.</summary>
-    public Sprite? TryGet(string? spec)
+    /// <summary>The sprite for a shape, or null (logged once per shape) when it is malformed or names no shape.</summary>
+    public Sprite? TryGet(string? shape)
     {
-        if (spec is null || !VectorSpriteSpec.IsVectorSpec(spec)) return null;
+        if (shape is null || !VectorSpriteName.IsVectorName(shape)) return null;
         lock (gate)
         {
-            if (cache.TryGetValue(spec, out var known)) return known;
+            if (cache.TryGetValue(shape, out var known)) return known;
         }
-        var parsed = VectorSpriteSpec.Parse(spec, out var error);
+        var parsed = VectorSpriteName.Parse(shape, out var error);
         Sprite? sprite = null;
         if (parsed is not null)
         {
@@ -41,18 +41,18 @@ public sealed class VectorSprites
             {
                 if (cache.TryGetValue(parsed.Key, out var same))
                 {
-                    cache[spec] = same;
+                    cache[shape] = same;
                     return same;
                 }
             }
             sprite = Rasterise(parsed, out error);
         }
-        if (sprite is null) Log.Warning($"Vector sprite '{spec}' cannot be drawn: {error}.");
+        if (sprite is null) Log.Warning($"Vector sprite '{shape}' cannot be drawn: {error}.");
         lock (gate)
         {
             // Another caller may have drawn it meanwhile; keep the first so callers share one sprite.
             if (parsed is not null && cache.TryGetValue(parsed.Key, out var first) && first is not null) sprite = first;
-            cache[spec] = sprite;
+            cache[shape] = sprite;
             if (parsed is not null) cache[parsed.Key] = sprite;
         }
         return sprite;
@@ -75,20 +75,20 @@ public sealed class VectorSprites
         }
     }
 
-    private Sprite? Rasterise(VectorSpriteSpec spec, out string? error)
+    private Sprite? Rasterise(VectorSpriteName shape, out string? error)
     {
         error = null;
         try
         {
-            var raster = spec.Kind == "icon" ? IconPainter.Paint(spec) : ShapePainter.Paint(spec);
+            var raster = shape.Kind == "icon" ? IconPainter.Paint(shape) : ShapePainter.Paint(shape);
             if (raster is not { } r)
             {
-                error = spec.Kind == "icon"
-                    ? $"there is no icon '{spec.Name}' (known: {string.Join(", ", IconPainter.Names)})"
-                    : $"there is no shape '{spec.Name}' (known: roundrect, rect, bubble, thought, pill, circle)";
+                error = shape.Kind == "icon"
+                    ? $"there is no icon '{shape.Name}' (known: {string.Join(", ", IconPainter.Names)})"
+                    : $"there is no shape '{shape.Name}' (known: roundrect, rect, bubble, thought, pill, circle)";
                 return null;
             }
-            var sprite = new Sprite(r.Texture, border: r.Border, pixelsPerUnit: 1f, name: spec.Key);
+            var sprite = new Sprite(r.Texture, border: r.Border, pixelsPerUnit: 1f, name: shape.Key);
             lock (gate) padding[sprite] = r.Padding;
             return sprite;
         }

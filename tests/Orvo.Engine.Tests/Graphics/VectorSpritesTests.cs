@@ -13,7 +13,7 @@ public class VectorSpritesTests
 
     public static TheoryData<string, int, int, Vector4> Geometry => new()
     {
-        // spec, texture width, height, borders (left, bottom, right, top)
+        // shape, texture width, height, borders (left, bottom, right, top)
         { "shape:roundrect?w=200&h=120&r=44", 200, 120, new(44, 44, 44, 44) },
         { "shape:roundrect?w=300&h=260&r=44&shadow=1&stroke=#FFB020", 372, 332, new(116, 124, 116, 108) },
         { "shape:pill?h=80&w=300&fill=#E85D75", 300, 80, new(40, 39, 40, 39) },
@@ -25,9 +25,9 @@ public class VectorSpritesTests
     };
 
     [Theory, MemberData(nameof(Geometry))]
-    public void Shapes_have_their_size_and_borders_and_stretch_only_in_uniform_parts(string spec, int w, int h, Vector4 border)
+    public void Shapes_have_their_size_and_borders_and_stretch_only_in_uniform_parts(string shape, int w, int h, Vector4 border)
     {
-        var sprite = new VectorSprites().TryGet(spec);
+        var sprite = new VectorSprites().TryGet(shape);
         Assert.NotNull(sprite);
         var t = sprite.Texture;
         Assert.Equal((w, h), (t.Width, t.Height));
@@ -42,7 +42,7 @@ public class VectorSpritesTests
         for (var y = 0; y < h; y++)
             for (var x = left; x < right; x++)
                 Assert.True(Px(t, x, y) == Px(t, left, y), $"column {x} differs at row {y}");
-        if (spec.Contains("pill")) return;
+        if (shape.Contains("pill")) return;
         for (var y = top; y < bottom; y++)
             for (var x = 0; x < w; x++)
                 Assert.True(Px(t, x, y) == Px(t, x, top), $"row {y} differs at column {x}");
@@ -78,11 +78,11 @@ public class VectorSpritesTests
     }
 
     [Fact]
-    public void The_same_spec_draws_the_same_pixels_and_is_drawn_once()
+    public void The_same_name_draws_the_same_pixels_and_is_drawn_once()
     {
-        const string spec = "shape:bubble?w=300&h=160&tail=left&shadow=1&stroke=#1FA38A&sw=3";
-        var a = new VectorSprites().TryGet(spec)!;
-        var b = new VectorSprites().TryGet(spec)!;
+        const string shape = "shape:bubble?w=300&h=160&tail=left&shadow=1&stroke=#1FA38A&sw=3";
+        var a = new VectorSprites().TryGet(shape)!;
+        var b = new VectorSprites().TryGet(shape)!;
         Assert.Equal(a.Texture.Pixels, b.Texture.Pixels);
 
         var sprites = new VectorSprites();
@@ -99,22 +99,22 @@ public class VectorSpritesTests
     [InlineData("shape:circle?fill=#12")]
     [InlineData("icon:nothing")]
     [InlineData("shape:")]
-    public void A_bad_spec_gives_none_and_one_log_line(string spec)
+    public void A_bad_name_gives_none_and_one_log_line(string shape)
     {
         var lines = new List<string>();
-        using var sub = Log.Subscribe(e => { if (e.Message.Contains(spec)) lock (lines) lines.Add(e.Message); });
+        using var sub = Log.Subscribe(e => { if (e.Message.Contains(shape)) lock (lines) lines.Add(e.Message); });
         var sprites = new VectorSprites();
-        Assert.Null(sprites.TryGet(spec));
-        Assert.Null(sprites.TryGet(spec));
+        Assert.Null(sprites.TryGet(shape));
+        Assert.Null(sprites.TryGet(shape));
         Assert.Single(lines);
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("Sprites/Common/bubble.png")]
-    public void A_file_name_is_not_a_vector_spec(string? name)
+    public void A_file_name_is_not_a_vector_name(string? name)
     {
-        Assert.False(VectorSprites.IsVectorSpec(name));
+        Assert.False(VectorSprites.IsVectorName(name));
         Assert.Null(new VectorSprites().TryGet(name));
     }
 }

@@ -7,11 +7,11 @@ namespace Orvo.Engine.Graphics;
 /// Keys are case-insensitive; colours are "#RGB", "#RRGGBB" or "#RRGGBBAA"; numbers use '.'.
 /// <see cref="Key"/> is a canonical form, so two spellings of one sprite share a cache entry.
 /// </summary>
-public sealed class VectorSpriteSpec
+public sealed class VectorSpriteName
 {
     private readonly SortedDictionary<string, string> values;
 
-    private VectorSpriteSpec(string kind, string name, SortedDictionary<string, string> values)
+    private VectorSpriteName(string kind, string name, SortedDictionary<string, string> values)
     {
         Kind = kind;
         Name = name;
@@ -24,14 +24,14 @@ public sealed class VectorSpriteSpec
     public string Name { get; }
     public string Key { get; }
 
-    public static bool IsVectorSpec(string? text) =>
+    public static bool IsVectorName(string? text) =>
         text is not null && (text.StartsWith("shape:", StringComparison.OrdinalIgnoreCase) || text.StartsWith("icon:", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Parses a spec; null with <paramref name="error"/> when it is malformed.</summary>
-    public static VectorSpriteSpec? Parse(string? text, out string? error)
+    /// <summary>Parses a shape; null with <paramref name="error"/> when it is malformed.</summary>
+    public static VectorSpriteName? Parse(string? text, out string? error)
     {
         error = null;
-        if (!IsVectorSpec(text)) { error = "it does not start with 'shape:' or 'icon:'"; return null; }
+        if (!IsVectorName(text)) { error = "it does not start with 'shape:' or 'icon:'"; return null; }
         var colon = text!.IndexOf(':');
         var kind = text[..colon].ToLowerInvariant();
         var rest = text[(colon + 1)..];
@@ -52,7 +52,7 @@ public sealed class VectorSpriteSpec
                 values[k] = v;
             }
         }
-        return new VectorSpriteSpec(kind, name, values);
+        return new VectorSpriteName(kind, name, values);
     }
 
     public bool Has(string key) => values.ContainsKey(key);
