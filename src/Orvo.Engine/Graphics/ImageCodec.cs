@@ -31,14 +31,24 @@ public static class ImageCodec
         }
     }
 
-    /// <summary>PNG bytes of a texture.</summary>
+    /// <summary>PNG bytes of a texture; empty, with a log line, when it cannot be encoded.</summary>
     public static byte[] EncodePng(Texture2D texture)
     {
-        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bmp = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
-        using var img = SKImage.FromBitmap(bmp);
-        using var png = img.Encode(SKEncodedImageFormat.Png, 100);
-        return png.ToArray();
+        if (texture is null) { Log.Warning("No texture was given to encode as PNG."); return []; }
+        try
+        {
+            var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bmp = new SKBitmap(info);
+            System.Runtime.InteropServices.Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
+            using var img = SKImage.FromBitmap(bmp);
+            using var png = img.Encode(SKEncodedImageFormat.Png, 100);
+            if (png is null) { Log.Warning($"Image '{texture.Name}' could not be encoded as PNG."); return []; }
+            return png.ToArray();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Image '{texture.Name}' could not be encoded as PNG: {ex.Message}");
+            return [];
+        }
     }
 }

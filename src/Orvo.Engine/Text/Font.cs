@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Orvo.Engine.Text;
 
 /// <summary>
@@ -33,6 +35,23 @@ public sealed class FontFace
 
     /// <summary>The text system's typeface object (SkiaSharp's); the backend may key its atlases by it.</summary>
     public object NativeTypeface { get; }
+
+    internal SKTypeface Typeface => (SKTypeface)NativeTypeface;
+
+    /// <summary>Whether the face draws this code point itself (not as the missing-glyph box).</summary>
+    public bool HasCharacter(int codePoint)
+    {
+        lock (this)
+        {
+            probe ??= new SKFont(Typeface);
+            return probe.GetGlyph(codePoint) != 0;
+        }
+    }
+
+    private SKFont? probe;
+
+    /// <summary>Whether the face is a bold cut (so bold text needs no synthetic emboldening).</summary>
+    public bool IsBold => Typeface.FontStyle.Weight >= (int)SKFontStyleWeight.SemiBold;
 
     public override string ToString() => $"{Family} ({System.IO.Path.GetFileName(Path)})";
 }
