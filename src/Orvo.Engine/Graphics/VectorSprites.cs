@@ -14,7 +14,7 @@ namespace Orvo.Engine.Graphics;
 /// lies in a transparent margin around the body (<see cref="GetPadding"/>), so the sprite's rect
 /// is the body plus that margin.
 /// </summary>
-public sealed class VectorSprites
+public sealed class VectorSprites : Orvo.Engine.Resources.ISpriteProvider
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);

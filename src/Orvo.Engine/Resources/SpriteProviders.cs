@@ -11,6 +11,13 @@ public static class SpriteProviders
     private static readonly object gate = new();
     private static readonly Dictionary<string, ISpriteProvider> providers = new(StringComparer.OrdinalIgnoreCase);
 
+    // Named vector shapes and icons are always there: templates name them without any set-up.
+    static SpriteProviders()
+    {
+        providers["shape"] = VectorSprites.Shared;
+        providers["icon"] = VectorSprites.Shared;
+    }
+
     public static void Register(string scheme, ISpriteProvider provider)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(scheme);

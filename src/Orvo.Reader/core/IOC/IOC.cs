@@ -15,4 +15,7 @@ public static class IOC
     public static T? Resolve<T>() where T : class => Container.Resolve<T>();
 
     public static void ClearAll() => Container.Clear();
+
+    /// <summary>The first registered service implementing <typeparamref name="T"/>, or none.</summary>
+    public static T? ResolveImplementing<T>() where T : class => Container.ResolveImplementing<T>();
 }

@@ -43,6 +43,17 @@ public sealed class IOCContainer
         return (T?)value;
     }
 
+    /// <summary>
+    /// The first live registered service that implements <typeparamref name="T"/>: stage parts are
+    /// registered under their class and found by the role they play.
+    /// </summary>
+    public T? ResolveImplementing<T>() where T : class
+    {
+        foreach (var item in m_registered.Values)
+            if (item.Instance is T t && item.Instance is not Component { IsDestroyed: true }) return t;
+        return null;
+    }
+
     public void Clear()
     {
         m_registered.Clear();

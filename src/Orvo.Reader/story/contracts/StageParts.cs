@@ -1,0 +1,84 @@
+using Orvo.Core.IOC;
+using Orvo.Narrix.Core;
+
+namespace Orvo.Narrix.Modules;
+
+// The stage parts the story flow talks to. Each part is a self-registering component (found under
+// its class, as the rest of the reader finds it); the flow finds it by the role it plays, so a part
+// that is not on the stage yet is simply absent and its step is skipped.
+
+/// <summary>Music and sounds (the audio manager).</summary>
+public interface IAudioStage : INodeManager
+{
+    void SetAudioFlag(SettingType settingType, bool state);
+    void StopAudio();
+    void PauseBGM();
+    void ResumeBGM();
+}
+
+/// <summary>Taps on the stage (the input manager).</summary>
+public interface IInputStage : INodeManager
+{
+    /// <summary>Allows a tap to advance again (after a chapter end found no next chapter).</summary>
+    void NoticeSetCanClick();
+}
+
+/// <summary>The scene background and camera.</summary>
+public interface IBackgroundStage : INodeManager
+{
+    /// <summary>Shows the node's background; completes when it is shown.</summary>
+    Task ChangeBackground(ChatInfoModel chat);
+    Task ShowBeforeScene(SpecialSceneInfo info);
+    Task ShowAfterScene(SpecialSceneInfo info);
+}
+
+/// <summary>The characters on stage.</summary>
+public interface ICharacterStage : INodeManager
+{
+    /// <summary>Whether the role has a figure on stage that is currently out (it must walk in first).</summary>
+    bool IsRoleOut(string roleId);
+}
+
+/// <summary>The node presenters (the node manager).</summary>
+public interface INodeLayerStage : INodeManager
+{
+    void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previous);
+}
+
+/// <summary>The title bar.</summary>
+public interface ITitleBar
+{
+    void SetStoryName(string name);
+    void HideTopTitle();
+    /// <summary>Debug mode 1 keeps log lines in the developer tools; otherwise they go to the host.</summary>
+    void SetLogMode(int isDebug);
+}
+
+/// <summary>The reading progress bar.</summary>
+public interface IProgressBar
+{
+    void SetProgress(float fraction);
+}
+
+/// <summary>The auto-read control bar.</summary>
+public interface IAutoReadBar
+{
+    void Hide();
+    void OnUINodeOpen(ChatInfoModel chat);
+    void OnApplicationFocus(bool focus);
+}
+
+/// <summary>Transition and loading covers, and the chapter-end reward popup.</summary>
+public interface IPopupStage
+{
+    void ShowTransitionPopup(int type);
+    void ShowLoadingPopup();
+    void HideLoadingPopup();
+    void ShowChapterEndReward();
+}
+
+/// <summary>Where the flow finds stage parts.</summary>
+public static class Stage
+{
+    public static T? Get<T>() where T : class => IOC.ResolveImplementing<T>();
+}
