@@ -128,9 +128,12 @@ public class LoaderTests
             Assert.Equal("template", await asText);
             Assert.Null(await asTexture!);
 
+            // Without a replacement the engine's own resources answer: a missing path gives none.
             ExtensionsResources.Loader = null;
-            Assert.Null(await ExtensionsResources.LoadResourcesAsync<string>("x"));
-            Assert.Contains(s.Errors, l => l.Message == "LoadResourcesAsync: no resource loader is installed, path: x");
+            Task<Orvo.Engine.Resources.TextAsset?>? missing = null;
+            host.Loop.Scheduler.Post(() => missing = ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Resources.TextAsset>("No/Such/Resource"));
+            Assert.True(host.RunUntil(() => missing?.IsCompleted == true));
+            Assert.Null(await missing!);
         }
         finally { ExtensionsResources.Loader = null; }
     }
