@@ -22,6 +22,7 @@ public static class Program
         var first = targets[0];
         WriteAll(first);
         Bundles.Write(first);
+        MessageBundle.Write(first);
         foreach (var other in targets.Skip(1)) CopyTree(first, other);
         if (sheet.Length > 0) ContactSheet.Write(first, sheet);
         return 0;
@@ -53,7 +54,7 @@ public static class Program
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(from, file);
-            if (!(rel.StartsWith("role") || rel.StartsWith("scene") || rel.StartsWith("item") || rel.StartsWith("avatar"))) continue;
+            if (!(rel.StartsWith("role") || rel.StartsWith("scene") || rel.StartsWith("item") || rel.StartsWith("avatar") || rel.StartsWith("prefab"))) continue;
             var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(file, dest, overwrite: true);

@@ -160,12 +160,38 @@ internal sealed partial class ChapterValidator
         foreach (var s in n.specialSceneInfos ?? [])
         {
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
-            if (string.IsNullOrEmpty(s.url) && !src.Has($"res/scene/{s.res}.ab")) Add(at, $"special scene \"{s.res}\": res/scene/{s.res}.ab is not in the chapter");
+            if (string.IsNullOrEmpty(s.url)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
     }
 
     private readonly List<(string Node, string Name)> functionsNamed = new();
+    private readonly HashSet<string> bundlesChecked = new(StringComparer.Ordinal);
+
+    /// <summary>The bundle must be there, readable, and (when named) hold a template that loads cleanly.</summary>
+    private void Bundle(string where, string entry, string? asset)
+    {
+        if (!bundlesChecked.Add(entry + "|" + asset)) return;
+        var bytes = src.Read(entry);
+        if (bytes is null) { Add(where, $"bundle {entry} is not in the chapter"); return; }
+        var warnings = new List<string>();
+        var thread = Environment.CurrentManagedThreadId;
+        using (Log.Subscribe(e => { if (e.ThreadId == thread && e.Type is LogType.Warning or LogType.Error) lock (warnings) warnings.Add(e.Message); }))
+        {
+            var bundle = Orvo.Engine.Resources.AssetBundle.LoadFromBytes(bytes, entry);
+            if (bundle is null) { Add(where, $"bundle {entry} cannot be read"); return; }
+            try
+            {
+                if (asset is not null)
+                {
+                    if (!bundle.Contains(asset)) Add(where, $"bundle {entry} has no asset \"{asset}\"");
+                    else if (bundle.LoadAsset<Orvo.Engine.Resources.Template>(asset) is null) Add(where, $"bundle {entry}: \"{asset}\" is not a template that loads");
+                }
+            }
+            finally { bundle.Unload(true); }
+        }
+        foreach (var w in warnings) Add(entry, w);
+    }
 
     private static IEnumerable<string> SkinSuffixes(RoleInfoModelV1 role)
     {
@@ -268,18 +294,17 @@ internal sealed partial class ChapterValidator
         using var doc = Json(file);
         if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object) return;
         var root = doc.RootElement;
-        var paths = new List<string>();
+        var paths = new List<(string Path, string? Asset)>();
         if (root.TryGetProperty("version", out _) && root.TryGetProperty("rules", out var rules) && rules.ValueKind == JsonValueKind.Array)
         {
             foreach (var r in rules.EnumerateArray())
-                if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty("ab_path", out var ab) && ab.ValueKind == JsonValueKind.String) paths.Add(ab.GetString()!);
+                if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty("ab_path", out var ab) && ab.ValueKind == JsonValueKind.String) paths.Add((ab.GetString()!, null));
         }
         else
         {
             foreach (var p in root.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String) paths.Add(nm.GetString()!);
+                if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String) paths.Add((nm.GetString()!, p.Name));
         }
-        foreach (var p in paths)
-            if (!src.Has("res/prefab/android/" + p)) Add(file, $"bundle res/prefab/android/{p} is not in the chapter");
+        foreach (var (p, asset) in paths) Bundle(file, "res/prefab/android/" + p, asset);
     }
 }
