@@ -60,7 +60,7 @@ public class LoopTests
         host.Step(3);
         Assert.Equal(3, ok.Updates);
         Assert.True(logged.Count(l => l.Message.Contains("boom")) >= 3);
-        Assert.Contains("Thrower", logged[0].StackTrace);
+        Assert.Contains("Thrower", logged.First(l => l.Message.Contains("boom")).StackTrace);
     }
 
     [Fact]

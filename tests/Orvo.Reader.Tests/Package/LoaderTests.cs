@@ -128,10 +128,10 @@ public class LoaderTests
             Assert.Equal("template", await asText);
             Assert.Null(await asTexture!);
 
-            // Without a replacement the engine's own resources answer: a missing path gives none.
+            // Without a replacement the engine's own resources answer: a path they refuse gives none.
             ExtensionsResources.Loader = null;
             Task<Orvo.Engine.Resources.TextAsset?>? missing = null;
-            host.Loop.Scheduler.Post(() => missing = ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Resources.TextAsset>("No/Such/Resource"));
+            host.Loop.Scheduler.Post(() => missing = ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Resources.TextAsset>("../outside"));
             Assert.True(host.RunUntil(() => missing?.IsCompleted == true));
             Assert.Null(await missing!);
         }
