@@ -181,8 +181,9 @@ internal static class Figure
         {
             case "long":
             case "ponytail":
-                cap = Smooth((Cx, 150), (Cx + 110, 180), (Cx + 140, 280), (Cx + 132, 420), (Cx + 112, 330), (Cx + 60, 262),
-                             (Cx - 10, 290), (Cx - 80, 262), (Cx - 116, 340), (Cx - 134, 440), (Cx - 140, 290), (Cx - 104, 190));
+                // A side-swept fringe from a parting right of centre, falling past the left temple.
+                cap = Smooth((Cx + 30, 150), (Cx + 118, 182), (Cx + 142, 290), (Cx + 134, 430), (Cx + 114, 340), (Cx + 90, 262),
+                             (Cx + 40, 228), (Cx - 30, 262), (Cx - 90, 300), (Cx - 118, 360), (Cx - 136, 450), (Cx - 144, 300), (Cx - 100, 186));
                 break;
             case "bob":
                 cap = Smooth((Cx, 150), (Cx + 116, 180), (Cx + 150, 300), (Cx + 146, 470), (Cx + 108, 400), (Cx + 96, 286),
