@@ -1,4 +1,5 @@
 using Orvo.Narrix.Core;
+using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reader.Tests.NodeManager;
 
@@ -43,5 +44,16 @@ public class CloseAnimationTests : NodeStage
         Assert.Equal(newOpen, presenter.NewOpenSet);
         Manager.OnCloseNode(node, next);
         Assert.Equal(closeAni, presenter.CloseAniSet);
+    }
+
+    [Fact]
+    public void A_presenter_with_plain_fields_gets_the_switches_too()
+    {
+        UINodeManager.RegisterPresenter("ActionUINode", typeof(FieldFlagsNode));
+        Manager.OnOpenNode(A("a1"), A("a0"));
+        var node = (FieldFlagsNode)Manager.nodeDict[typeof(FieldFlagsNode).FullName!];
+        Assert.False(node.isNewOpen);
+        Manager.OnCloseNode(A("a1"), null);
+        Assert.True(node.isShowCloseAni);
     }
 }

@@ -28,3 +28,15 @@ public abstract class FakePresenter : Component, IUINode, ITextNodeFlags
 
 /// <summary>Lacks its template path on purpose.</summary>
 public sealed class OptionUINode : FakePresenter { }
+
+/// <summary>A text presenter that keeps its switches as plain fields.</summary>
+[Node("Prefabs/Test/Probe")]
+public sealed class FieldFlagsNode : Component, IUINode
+{
+    public bool isNewOpen = true;
+    public bool isShowCloseAni;
+
+    public void OnCreate() { }
+    public void OnOpen(ChatInfoModel? chat) { }
+    public void OnClose() { }
+}

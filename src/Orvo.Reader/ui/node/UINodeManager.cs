@@ -111,7 +111,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     {
         var chat = currentChat;
         if (Registered(chat) is not { } node) return;
-        if (IsTextNode(chat!) && node is ITextNodeFlags flags) flags.isNewOpen = isNewOpen;
+        if (IsTextNode(chat!)) TextNodeFlags.SetNewOpen(node, isNewOpen);
         SafeOpen(node, chat);
         ShowTips();
     }
@@ -144,19 +144,19 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     /// <summary>Decides whether the text presenter plays its close animation or stays for the next node.</summary>
     private void SetIsShowCloseAni(ChatInfoModel chat, ChatInfoModel? next)
     {
-        if (Registered(chat) is not ITextNodeFlags flags || !IsNormalTextUINode(chat)) return;
-        if (chat.type is NodeTypes.Action or NodeTypes.Chat) flags.isShowCloseAni = true;
+        if (Registered(chat) is not { } node || !IsNormalTextUINode(chat)) return;
+        if (chat.type is NodeTypes.Action or NodeTypes.Chat) TextNodeFlags.SetShowCloseAni(node, true);
         if (next is null || NarrixManager.IsRoleExit(chat, next) || NarrixManager.IsSelectRoleDressUp(next)) return;
         if (chat.type == NodeTypes.Action && next.type != "select_action")
         {
             if (!IsContinuityAction(chat, next) || chat.actionType != next.actionType) return;
             if (NarrixManager.IsNodeSceneMove(chat, next) || NarrixManager.IsNodeSceneChange(chat, next)
                 || chat.GetAfterSceneInfo() is not null || next.GetBeforeSceneInfo() is not null) return;
-            flags.isShowCloseAni = false;
+            TextNodeFlags.SetShowCloseAni(node, false);
         }
         else if (chat.type == NodeTypes.Chat && next.type != NodeTypes.SelectChat)
         {
-            flags.isShowCloseAni = false;
+            TextNodeFlags.SetShowCloseAni(node, false);
         }
     }
 
