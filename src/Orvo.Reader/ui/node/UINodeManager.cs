@@ -67,7 +67,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     {
         if (chat is null) return;
         // A presenter still waiting for its speaker must not show up after its node has gone.
-        if (ReferenceEquals(waitingOpen, chat)) CancelWaitOpen();
+        if (waitingOpen is not null && waitingOpen.id == chat.id) CancelWaitOpen();
         if (Registered(chat) is not { } node) return;
         SetIsShowCloseAni(chat, next);
         try { node.OnClose(); }
