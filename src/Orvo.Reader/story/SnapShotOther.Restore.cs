@@ -65,27 +65,42 @@ public sealed partial class SnapShotOther
             foreach (var member in scenes.EnumerateObject())
             {
                 if (member.Value.ValueKind == JsonValueKind.Null) continue;
-                if (member.Value.ValueKind != JsonValueKind.Object) throw ChapterJson.Wrong(at, member.Name, "a special scene object", member.Value);
-                var scene = new SpecialSceneInfo(member.Value, at + " " + member.Name);
-                info.SpecialSceneInfos[scene.type] = scene;
+                try
+                {
+                    if (member.Value.ValueKind != JsonValueKind.Object) throw ChapterJson.Wrong(at, member.Name, "a special scene object", member.Value);
+                    var scene = new SpecialSceneInfo(member.Value, at + " " + member.Name);
+                    info.SpecialSceneInfos[scene.type] = scene;
+                }
+                catch (ChapterDataException ex) { Log.Error(ex.Message + "; skipped."); }
             }
         }
         return info;
     }
 
-    private static List<SceneBgPosInfo> ReadSceneBgPosList(JsonElement v) =>
-        ChapterJson.ObjectsValue(v, "SceneBgPosList", Where, e =>
+    private static List<SceneBgPosInfo> ReadSceneBgPosList(JsonElement v)
+    {
+        const string at = Where + " SceneBgPosList";
+        if (v.ValueKind != JsonValueKind.Array) throw ChapterJson.Wrong(Where, "SceneBgPosList", "an array", v);
+        var list = new List<SceneBgPosInfo>();
+        foreach (var e in v.EnumerateArray())
         {
-            const string at = Where + " SceneBgPosList";
-            var pos = new SceneBgPosInfo { SceneBgName = ChapterJson.Text(e, "SceneBgName", at) };
-            if (ChapterJson.TryGet(e, "PosType", out var p))
+            if (e.ValueKind == JsonValueKind.Null) continue;
+            try
             {
-                if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out var n) || !Enum.IsDefined((PosType)n))
-                    throw ChapterJson.Wrong(at, "PosType", "0, 1 or 2", p);
-                pos.PosType = (PosType)n;
+                if (e.ValueKind != JsonValueKind.Object) throw ChapterJson.Wrong(at, "element", "an object", e);
+                var pos = new SceneBgPosInfo { SceneBgName = ChapterJson.Text(e, "SceneBgName", at) };
+                if (ChapterJson.TryGet(e, "PosType", out var p))
+                {
+                    if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out var n) || !Enum.IsDefined((PosType)n))
+                        throw ChapterJson.Wrong(at, "PosType", "0, 1 or 2", p);
+                    pos.PosType = (PosType)n;
+                }
+                list.Add(pos);
             }
-            return pos;
-        })!;
+            catch (ChapterDataException ex) { Log.Error(ex.Message + "; skipped."); }
+        }
+        return list;
+    }
 
     private static Dictionary<string, RoleLook> ReadRoleChangeLooks(JsonElement v, StoryBoard? board)
     {

@@ -154,6 +154,7 @@ public class SnapShotJsonTests : ModelTest
         var board = Board(NodeFile(OneNode, """ "r1": {}, "r2": {} """));
         board.SetSnapShotInfo("""
             {"r2":5,"r3":{"skin":7},"snapshot_other":{"ChapterId":"c1","ChapterBgm":9,"LeftRoleId":"r1",
+             "SceneBgResInfo":{"SceneBgName":"b1","SpecialSceneInfos":{"sc":{"type":"sc","res":"b1"},"fx":3}},
              "SceneBgPosList":[{"SceneBgName":"b1","PosType":"left"},{"SceneBgName":"b2","PosType":2}],
              "OptionSelects":{"1":["choice_1"],"2":[3]},"DressUpSelects":{"1":{"r1":{"g1":4,"g2":{"id":"x"}}}}},"r1":{"skin":"s3"}}
             """);
@@ -164,8 +165,9 @@ public class SnapShotJsonTests : ModelTest
         Assert.Null(board.GetRole("r2")!.userCustomLook);
         var other = state.snapShotOther;
         Assert.Equal(("", "r1"), (other.ChapterBgm, other.LeftRoleId));
-        Assert.Null(other.SceneBgPosList);
+        Assert.Equal(("b2", PosType.Right), (Assert.Single(other.SceneBgPosList!).SceneBgName, other.SceneBgPosList![0].PosType));
         Assert.Equal(["1"], other.OptionSelects!.Keys);
+        Assert.Equal(["sc"], other.SceneBgResInfo!.SpecialSceneInfos!.Keys);
         Assert.Equal("x", Assert.Single(other.DressUpSelects!["1"]["r1"]).Value.id);
 
         state.SaveUserCustomBook("r1", "hair", "h");
