@@ -1,7 +1,10 @@
+using System.Text.Json;
+using Orvo.Engine;
+
 namespace Orvo.Narrix.Core;
 
 /// <summary>The part of the saved state that is not a character's own look.</summary>
-public sealed class SnapShotOther
+public sealed partial class SnapShotOther
 {
     /// <summary>The chapter the chapter-bound fields (music, background) belong to.</summary>
     public string ChapterId = NarrixManager.ChapterId ?? "";
@@ -16,6 +19,11 @@ public sealed class SnapShotOther
     public Dictionary<string, Dictionary<string, Dictionary<string, DressUpSelect>>>? DressUpSelects;
 
     internal SnapShot? owner;
+
+    /// <summary>Members a newer writer added; kept and written back after the known ones.</summary>
+    internal OrderedDictionary<string, JsonElement>? unknownMembers;
+
+    public SnapShotOther() { }
 
     public void SaveBgm(string bgm)
     {
@@ -33,6 +41,11 @@ public sealed class SnapShotOther
 
     public void SaveChangeLook(string roleId, RoleLook look)
     {
+        if (string.IsNullOrEmpty(roleId) || look is null)
+        {
+            Log.Warning("SaveChangeLook: no role id or look, nothing saved.");
+            return;
+        }
         RoleChangeLooks ??= new Dictionary<string, RoleLook>();
         RoleChangeLooks[roleId] = look;
         NoticeNative();
@@ -57,7 +70,59 @@ public sealed class SnapShotOther
             if (entry.PosType == posType) return;
             entry.PosType = posType;
         }
-        else SceneBgPosList.Add(new SceneBgPosInfo { SceneBgName = sceneBgName, PosType = posType });
+        else SceneBgPosList.Add(new SceneBgPosInfo { SceneBgName = sceneBgName ?? "", PosType = posType });
+        NoticeNative();
+    }
+
+    /// <summary>Records a choice under its chapter once; the state is sent also when it was there already.</summary>
+    public void SaveOptionSelect(string chapterIndex, string nodeId)
+    {
+        if (chapterIndex is null || string.IsNullOrEmpty(nodeId))
+        {
+            Log.Warning("SaveOptionSelect: no chapter index or id, nothing saved.");
+            return;
+        }
+        OptionSelects ??= new Dictionary<string, List<string>>();
+        if (!OptionSelects.TryGetValue(chapterIndex, out var chosen)) OptionSelects[chapterIndex] = chosen = new List<string>();
+        if (!chosen.Contains(nodeId)) chosen.Add(nodeId);
+        NoticeNative();
+    }
+
+    public void RemoveOptionSelect(string chapterIndex, string nodeId)
+    {
+        if (chapterIndex is null || nodeId is null || OptionSelects is null) return;
+        if (OptionSelects.TryGetValue(chapterIndex, out var chosen) && chosen.Remove(nodeId)) NoticeNative();
+    }
+
+    /// <summary>Stores the choice of a select group, replacing the earlier one; <paramref name="json"/> holds "id", "type" and "res".</summary>
+    public void SaveDressUpSelect(string chapterIndex, string roleId, string selectGroup, string json)
+    {
+        if (chapterIndex is null || roleId is null || selectGroup is null)
+        {
+            Log.Warning("SaveDressUpSelect: no chapter index, role or select group, nothing saved.");
+            return;
+        }
+        DressUpSelect choice;
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? "");
+            choice = new DressUpSelect(doc.RootElement, "dress-up choice");
+        }
+        catch (Exception ex) when (ex is JsonException or ChapterDataException)
+        {
+            Log.Error($"SaveDressUpSelect: the choice is not a JSON object with \"id\", \"type\" and \"res\", nothing saved: {ex.Message}");
+            return;
+        }
+        SaveDressUpSelect(chapterIndex, roleId, selectGroup, choice);
+    }
+
+    public void SaveDressUpSelect(string chapterIndex, string roleId, string selectGroup, DressUpSelect choice)
+    {
+        if (chapterIndex is null || roleId is null || selectGroup is null || choice is null) return;
+        DressUpSelects ??= new();
+        if (!DressUpSelects.TryGetValue(chapterIndex, out var roles)) DressUpSelects[chapterIndex] = roles = new();
+        if (!roles.TryGetValue(roleId, out var groups)) roles[roleId] = groups = new();
+        groups[selectGroup] = choice;
         NoticeNative();
     }
 

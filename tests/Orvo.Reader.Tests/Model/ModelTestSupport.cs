@@ -65,7 +65,7 @@ public abstract class ModelTest : IDisposable
         NarrixManager.ChapterId = "";
         NarrixManager.ChapterIndex = 0;
         NarrixManager.DoStingAction = null;
-        SnapShot.Sender = null;
+        SnapShot.Sender = SnapShot.SendToHost;
         SceneDownloads.StartUpdate = SceneDownloads.LogOnly;
         ChapterFiles.Source = new FileSystemChapterFiles();
     }

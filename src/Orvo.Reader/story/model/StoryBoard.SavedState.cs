@@ -7,6 +7,11 @@ public sealed partial class StoryBoard
 
     public void SaveSnapShot() => snapShot?.SaveSnapShot();
 
+    /// <summary>Replaces the saved state with the one restored from the host's "roles_data" (an object, or a string holding one).</summary>
+    public void SetSnapShotInfo(System.Text.Json.JsonElement json) => snapShot = new SnapShot(json, this);
+
+    public void SetSnapShotInfo(string? json) => snapShot = new SnapShot(json, this);
+
     /// <summary>Hands a restored reader's own look to the role, when the role is in the chapter.</summary>
     public void SetRoleLook(string roleId, RoleLook look)
     {
