@@ -10,6 +10,7 @@ public static class StartupChunks
     /// chapter indices are handed over as text, whole numbers without a fraction ("17", never "17.0").
     /// </summary>
     public const string StoryFunctions = """
+luanet.load_assembly("Orvo.Reader")
 NarrixAction = luanet.import_type("Orvo.Narrix.NarrixAction")
 
 local function text(v)
