@@ -65,10 +65,11 @@ public abstract class ScriptFixture : IDisposable
         SceneDownloads.StartUpdate = SceneDownloads.LogOnly;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         subscription.Dispose();
         Element.DestroyImmediate(Env.Element);
+        if (LuaEnvManager.instance is { } newer) Element.DestroyImmediate(newer.Element);
         ResetController();
         IOC.ClearAll();
     }
