@@ -46,6 +46,32 @@ end
 -- Chapter code must not reach the shared string table through the strings' metatable.
 getmetatable("").__metatable = false
 
+-- Pattern matching runs in C, out of the budget's sight, and backtracks: while chapter code runs, a
+-- subject is allowed only as long as the pattern's quantifiers keep the work bounded.
+local depth = 0
+local function quantifiers(p)
+  local q, i, n = 0, 1, #p
+  while i <= n do
+    local c = p:sub(i, i)
+    if c == "%" then i = i + 1
+    elseif c == "*" or c == "+" or c == "-" or c == "?" then q = q + 1 end
+    i = i + 1
+  end
+  return q
+end
+local function guarded(name, f)
+  return function(s, p, ...)
+    if depth > 0 and type(s) == "string" and type(p) == "string" then
+      local q = quantifiers(p)
+      if q > 0 and (#s) ^ (q + 1) > 1e9 then
+        error(format("string.%s: a pattern with %d quantifiers on %d characters is too costly for a chapter script", name, q, #s), 2)
+      end
+    end
+    return f(s, p, ...)
+  end
+end
+for _, name in ipairs({ "find", "match", "gmatch", "gsub" }) do string[name] = guarded(name, string[name]) end
+
 table.insert(package.searchers, 2, function(name)
   local path = (name:gsub("%.", "/")) .. ".lua"
   local text = readModule(path)
@@ -58,7 +84,7 @@ table.insert(package.searchers, 2, function(name)
 end)
 
 -- Budget: one hook tick every TICK instructions while a chapter call runs.
-local depth, used, limit, ceiling, stopped = 0, 0, 0, 0, nil
+local used, limit, ceiling, stopped = 0, 0, 0, nil
 
 local function stop(why)
   local info = getinfo(3, "Sl")
@@ -138,6 +164,13 @@ local function newEnv()
   for k, v in pairs(BASE) do env[k] = v end
   for k, v in pairs(lib) do env[k] = copy(v) end
   env.print = print
+  -- A finalizer would run whenever the collector likes, outside any call's budget.
+  env.setmetatable = function(t, mt)
+    if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+      error("setmetatable: chapter scripts may not set __gc", 2)
+    end
+    return setmetatable(t, mt)
+  end
   env.pcall = function(f, ...) return rethrow(pcall(f, ...)) end
   env.xpcall = function(f, h, ...) return rethrow(xpcall(f, h, ...)) end
   env.os = { clock = os.clock, time = os.time }

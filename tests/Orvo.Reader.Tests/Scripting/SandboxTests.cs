@@ -24,6 +24,9 @@ public class SandboxTests : ScriptFixture
         { "coroutine.wrap(function() while true do end end)()", "budget" },
         { "getmetatable('').__index.rep = nil", "index a boolean" },
         { "collectgarbage('stop')", "collectgarbage(\"stop\")" },
+        { "string.find(string.rep('a', 1e6), '.-.-.-b')", "too costly" },
+        { "local s = ('a'):rep(1e6) return s:find('a*b')", "too costly" },
+        { "setmetatable({}, { __gc = function() while true do end end })", "may not set __gc" },
     };
 
     [Theory]
