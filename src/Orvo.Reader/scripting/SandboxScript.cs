@@ -1,0 +1,256 @@
+namespace Orvo.Scripting;
+
+/// <summary>
+/// The trusted set-up run once in a new state's global environment. It takes the host functions left
+/// as globals, hides them, caps <c>string.rep</c>, installs the module loader, and returns the runner
+/// that executes chapter code in an environment of its own with an instruction budget and a memory
+/// ceiling. Everything that raises a Lua error lives here, in Lua: errors never unwind through C#.
+/// </summary>
+internal static class SandboxScript
+{
+    public const string Source = """
+local log, readModule, moduleError = __orvo_log, __orvo_read_module, __orvo_module_error
+__orvo_log, __orvo_read_module, __orvo_module_error = nil, nil, nil
+
+local G = _G
+local type, tostring, select, error, pcall, xpcall, pairs, ipairs, rawget =
+      type, tostring, select, error, pcall, xpcall, pairs, ipairs, rawget
+local load, collectgarbage, setmetatable = load, collectgarbage, setmetatable
+local sethook, getinfo = debug.sethook, debug.getinfo
+local pack, unpack, concat = table.pack, table.unpack, table.concat
+local string_rep, format = string.rep, string.format
+local co = coroutine
+
+local MAX_STRING = 16 * 1024 * 1024
+local TICK = 1000
+
+local function joined(...)
+  local parts = {}
+  for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+  return concat(parts, "\t")
+end
+
+local function print(...) log(0, joined(...)) end
+G.print = print
+
+string.rep = function(s, n, sep)
+  if type(n) == "number" and n > 1 then
+    local size = #tostring(s)
+    if sep ~= nil then size = size + #tostring(sep) end
+    if size * n > MAX_STRING then
+      error(format("string.rep: a result of %.0f bytes is over the limit of %d bytes", size * n, MAX_STRING), 2)
+    end
+  end
+  return string_rep(s, n, sep)
+end
+-- Chapter code must not reach the shared string table through the strings' metatable.
+getmetatable("").__metatable = false
+
+-- Pattern matching runs in C, out of the budget's sight, and backtracks: while chapter code runs, a
+-- subject is allowed only as long as the pattern's quantifiers keep the work bounded.
+local depth = 0
+local function quantifiers(p)
+  local q, i, n = 0, 1, #p
+  while i <= n do
+    local c = p:sub(i, i)
+    if c == "%" then i = i + 1
+    elseif c == "*" or c == "+" or c == "-" or c == "?" then q = q + 1 end
+    i = i + 1
+  end
+  return q
+end
+local function guarded(name, f)
+  return function(s, p, ...)
+    if depth > 0 and type(s) == "string" and type(p) == "string" then
+      local q = quantifiers(p)
+      if q > 0 and (#s) ^ (q + 1) > 1e9 then
+        error(format("string.%s: a pattern with %d quantifiers on %d characters is too costly for a chapter script", name, q, #s), 2)
+      end
+    end
+    return f(s, p, ...)
+  end
+end
+for _, name in ipairs({ "find", "match", "gmatch", "gsub" }) do string[name] = guarded(name, string[name]) end
+
+table.insert(package.searchers, 2, function(name)
+  local path = (name:gsub("%.", "/")) .. ".lua"
+  local text = readModule(path)
+  if text == nil then
+    error(format("cannot open %s: No such file or directory", path) .. moduleError(path), 0)
+  end
+  local f, err = load(text, "@" .. path)
+  if not f then error(err, 0) end
+  return f, path
+end)
+
+-- Budget: one hook tick every TICK instructions while a chapter call runs.
+local used, limit, ceiling, stopped = 0, 0, 0, nil
+
+local function stop(why)
+  local info = getinfo(3, "Sl")
+  local where = info and info.currentline and info.currentline >= 0 and (info.short_src .. ":" .. info.currentline .. ": ") or ""
+  stopped = where .. why
+  error(stopped, 0)
+end
+
+local function hook()
+  if depth == 0 then return end
+  if stopped then error(stopped, 0) end
+  used = used + 1
+  if used > limit then stop(format("the script was stopped: it ran past its budget of %d instructions", limit * TICK)) end
+  if collectgarbage("count") > ceiling then stop(format("the script was stopped: it used more than %d KB of memory", ceiling)) end
+end
+
+local function enter(budget, memoryKB)
+  depth = depth + 1
+  if depth == 1 then
+    used, limit, ceiling, stopped = 0, budget // TICK + 1, memoryKB, nil
+    sethook(hook, "", TICK)
+  end
+end
+
+local function leave()
+  depth = depth - 1
+  if depth == 0 then
+    sethook()
+    if stopped then collectgarbage("collect") end
+  end
+end
+
+-- A caught stop is raised again, so pcall cannot keep an endless script alive.
+local function rethrow(...)
+  if stopped then error(stopped, 0) end
+  return ...
+end
+
+local function hooked(c)
+  sethook(c, hook, "", TICK)
+  return c
+end
+
+local safeCoroutine = {
+  create = function(f) return hooked(co.create(f)) end,
+  resume = function(c, ...) return rethrow(co.resume(c, ...)) end,
+  wrap = function(f)
+    local c = hooked(co.create(f))
+    return function(...)
+      local r = pack(co.resume(c, ...))
+      if stopped then error(stopped, 0) end
+      if not r[1] then error(r[2], 0) end
+      return unpack(r, 2, r.n)
+    end
+  end,
+  yield = co.yield, status = co.status, running = co.running, isyieldable = co.isyieldable, close = co.close,
+}
+
+local BASE = {
+  assert = assert, error = error, ipairs = ipairs, next = next, pairs = pairs, select = select,
+  tonumber = tonumber, tostring = tostring, type = type, rawequal = rawequal, rawget = rawget,
+  rawset = rawset, rawlen = rawlen, setmetatable = setmetatable, getmetatable = getmetatable,
+  _VERSION = _VERSION,
+}
+local STORY = { "ReaderVersion", "GoToNode", "IsUserSelected", "IsUserSelectedCurrentChapter", "changelook", "ChangeBGM" }
+
+local function copy(t)
+  local r = {}
+  for k, v in pairs(t) do r[k] = v end
+  return r
+end
+
+local lib = { string = copy(string), table = copy(table), math = copy(math), utf8 = copy(utf8) }
+
+local function newEnv()
+  local env = {}
+  for k, v in pairs(BASE) do env[k] = v end
+  for k, v in pairs(lib) do env[k] = copy(v) end
+  env.print = print
+  -- A finalizer would run whenever the collector likes, outside any call's budget.
+  env.setmetatable = function(t, mt)
+    if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+      error("setmetatable: chapter scripts may not set __gc", 2)
+    end
+    return setmetatable(t, mt)
+  end
+  env.pcall = function(f, ...) return rethrow(pcall(f, ...)) end
+  env.xpcall = function(f, h, ...) return rethrow(xpcall(f, h, ...)) end
+  env.os = { clock = os.clock, time = os.time }
+  env.coroutine = copy(safeCoroutine)
+  env.load = function(chunk, name, mode, ...)
+    local target = env
+    if select("#", ...) > 0 then target = ... end
+    local f, err = load(chunk, name, "t", target)
+    if not f then log(1, "load refused a chunk: " .. tostring(err)) end
+    return f, err
+  end
+  env.collectgarbage = function(what)
+    if what == nil or what == "collect" then return collectgarbage("collect") end
+    if what == "count" then return collectgarbage("count") end
+    error("collectgarbage(\"" .. tostring(what) .. "\") is not available to chapter scripts", 2)
+  end
+  env.require = function(name)
+    error("require is not available to chapter scripts (module '" .. tostring(name) .. "')", 2)
+  end
+  local action = {}
+  for _, name in ipairs(STORY) do
+    local f = function(...)
+      local target = rawget(G, name)
+      if type(target) ~= "function" then error(name .. " is not defined", 2) end
+      return target(...)
+    end
+    env[name], action[name] = f, f
+  end
+  env.NarrixAction = action
+  env._G = env
+  return env
+end
+
+local function message(e) return tostring(e) end
+
+local function finish(ok, e)
+  leave()
+  if ok then return true end
+  return false, tostring(e)
+end
+
+local R = {}
+
+function R.newEnv() return newEnv() end
+
+function R.run(text, env, budget, memoryKB)
+  if type(text) ~= "string" then return false, "no script text" end
+  local f, err = load(text, "chunk", "t", env)
+  if not f then return false, err end
+  enter(budget, memoryKB)
+  return finish(xpcall(f, message))
+end
+
+function R.call(name, env, budget, memoryKB)
+  local f = rawget(env, name)
+  if type(f) ~= "function" then return false, "the chapter script defines no function " .. tostring(name) end
+  enter(budget, memoryKB)
+  return finish(xpcall(f, message))
+end
+
+function R.inject(t, key, value)
+  local parts = {}
+  for p in string.gmatch(key, "[^%.]+") do parts[#parts + 1] = p end
+  if #parts == 0 then return end
+  for i = 1, #parts - 1 do
+    local sub = t[parts[i]]
+    if type(sub) ~= "table" then sub = {}; t[parts[i]] = sub end
+    t = sub
+  end
+  local last = parts[#parts]
+  local name, n = last:match("^(.*)#(%d+)$")
+  if name then
+    local sub = t[name]
+    if type(sub) ~= "table" then sub = {}; t[name] = sub end
+    sub[math.tointeger(tonumber(n))] = value
+  else
+    t[last] = value
+  end
+end
+
+return R
+""";
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using Orvo.Engine;
+
+namespace Orvo.Scripting;
+
+/// <summary>
+/// Made fresh by the first scene: on its first frame it runs the two start-up chunks in the script
+/// environment (the second defines the story's global functions) and then switches on the launch.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>The start-up chunks have run; the hot-update path may start again from here.</summary>
+    public static bool initialize;
+
+    /// <summary>Raised when the launch is switched on; the application loads the "Launch" scene on it.</summary>
+    public static event Action? LaunchReady;
+
+    /// <summary>The launch object, shown once the story functions are defined.</summary>
+    public Element? launch;
+
+    /// <summary>The launch has been switched on by this manager.</summary>
+    public bool IsLaunched { get; private set; }
+
+    protected override void Start()
+    {
+        instance = this;
+        OnInitialize();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void OnInitialize()
+    {
+        initialize = true;
+        StartCoroutine(Initialize());
+    }
+
+    private IEnumerator Initialize()
+    {
+        yield return new WaitForEndOfFrame();
+        var env = LuaEnvManager.Ensure();
+        RunChunk(env, StartupChunks.Hello);
+        RunChunk(env, StartupChunks.StoryFunctions);
+        ShowLaunch();
+    }
+
+    // A failing start-up chunk is logged; the reader still starts, its chapter scripts then fail one by one.
+    private static void RunChunk(LuaEnvManager env, string chunk)
+    {
+        try { env.DoString(chunk); }
+        catch (Exception ex) { Log.Error("GameManager: a start-up chunk failed: " + ex.Message); }
+    }
+
+    internal void ShowLaunch()
+    {
+        IsLaunched = true;
+        launch?.SetActive(true);
+        try { LaunchReady?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "LaunchReady"); }
+    }
+}
