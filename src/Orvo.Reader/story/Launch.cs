@@ -25,6 +25,13 @@ public sealed partial class Launch : Component
 
     private int reading;
 
+    /// <summary>Forgets the last launch's answer and failure (a new host in the same process).</summary>
+    public static void ResetForNewProcess()
+    {
+        getChapterResult = null;
+        FailureReason = null;
+    }
+
     protected override void Awake()
     {
         Log.Info("Launch Awake");
