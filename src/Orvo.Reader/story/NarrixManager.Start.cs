@@ -40,6 +40,8 @@ public static partial class NarrixManager
             isOldChapter = true;
         }
 
+        // A condition function on the way may open the first node itself through its GoToNode.
+        startPendingScript = true;
         var first = GetNextChatShow(id, false, out var scripted);
         if (first is null && !scripted)
         {
@@ -49,16 +51,18 @@ public static partial class NarrixManager
             first = GetNextChatShow(id, true, out scripted);
             if (first is null && !scripted)
             {
+                startPendingScript = false;
                 Log.Error("StartBoard Not Found of " + id);
                 return;
             }
         }
         if (first is null)
         {
-            // A condition function decides the first node; its GoToNode opens it.
+            // The condition function decides the first node; its GoToNode opens it (perhaps already has).
             startPendingScript = Current is null;
             return;
         }
+        startPendingScript = false;
         OpenFirstNode(first);
     }
 
