@@ -52,7 +52,9 @@ public sealed partial class Launch
 
         Stage.Get<ITitleBar>()?.SetLogMode(isDebug);
         FileUtil.UnzipFile(chapterPath, password);
-        return await NarrixManager.Init(bookId, bookName, chapterId, chapterName, chapterIndex, chapterPath,
+        var init = NarrixManager.Init(bookId, bookName, chapterId, chapterName, chapterIndex, chapterPath,
             lastNodeId, finishCount, isDebug, bookIconName, bookStatus);
+        if (!init.IsCompleted) await LoopAwait.Done(init);
+        return await init;
     }
 }

@@ -53,7 +53,9 @@ public sealed partial class Launch : Component
     {
         if (Ended) return;
         getChapterResult = result;
-        await SceneLoader.LoadStoryBoard();
+        var load = SceneLoader.LoadStoryBoard();
+        if (!load.IsCompleted) await LoopAwait.Done(load);
+        await load;
         if (Ended) return;
 
         JsonDocument doc;
@@ -73,7 +75,12 @@ public sealed partial class Launch : Component
                 return;
             }
             bool ready;
-            try { ready = await Initialize(progress); }
+            try
+            {
+                var init = Initialize(progress);
+                if (!init.IsCompleted) await LoopAwait.Done(init);
+                ready = await init;
+            }
             catch (ChapterDescriptionException ex)
             {
                 Fail("The chapter cannot start: " + ex.Message + ".");

@@ -23,7 +23,12 @@ public static partial class NarrixManager
         }
         var id = ++advanceIds;
         advanceOwner = id;
-        try { await AdvanceCore(nextId, waitOpenTime, isNextIdFunction, ReadingGeneration); }
+        try
+        {
+            var task = AdvanceCore(nextId, waitOpenTime, isNextIdFunction, ReadingGeneration);
+            if (!task.IsCompleted) await LoopAwait.Done(task);
+            await task;
+        }
         catch (Exception ex) { Log.Exception(ex, "NextBoard"); }
         finally
         {
@@ -93,9 +98,13 @@ public static partial class NarrixManager
             await Wait.Seconds(wait);
             if (reading != ReadingGeneration) return;
         }
-        await ShowAfterScene();
+        var after = ShowAfterScene();
+        if (!after.IsCompleted) await LoopAwait.Done(after);
+        await after;
         if (reading != ReadingGeneration) return;
-        await OpenNewNode(next, reading);
+        var open = OpenNewNode(next, reading);
+        if (!open.IsCompleted) await LoopAwait.Done(open);
+        await open;
     }
 
     /// <summary>Plays the current node's "after" scene on the background and waits for its end.</summary>
@@ -104,7 +113,12 @@ public static partial class NarrixManager
         var after = Current?.GetAfterSceneInfo();
         var background = Stage.Get<IBackgroundStage>();
         if (after is null || background is null) return;
-        try { await background.ShowAfterScene(after); }
+        try
+        {
+            var task = background.ShowAfterScene(after);
+            if (!task.IsCompleted) await LoopAwait.Done(task);
+            await task;
+        }
         catch (Exception ex) { Log.Exception(ex, "UIBackground.ShowAfterScene"); }
     }
 

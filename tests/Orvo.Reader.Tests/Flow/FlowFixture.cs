@@ -87,7 +87,7 @@ public abstract class FlowTest : IDisposable
 
     protected FlowTest()
     {
-        Log.ConsoleEnabled = false;
+        Log.ConsoleEnabled = Environment.GetEnvironmentVariable("FLOW_LOG") == "1";
         subscription = Log.Subscribe(logs.Enqueue);
         Host = new HeadlessHost();
         ResetStatics();

@@ -48,12 +48,16 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         if (before is not null && NarrixManager.IsSpecialScene(chat))
             Call<INodeLayerStage>(n => n.PreLoadSpaceSceneNode(chat, previous), "UINodeManager.PreLoadSpaceSceneNode");
 
-        await CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
+        var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
+        if (!change.IsCompleted) await LoopAwait.Done(change);
+        await change;
         if (Ended()) return;
 
         if (before is not null)
         {
-            await CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
+            var scene = CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
+            if (!scene.IsCompleted) await LoopAwait.Done(scene);
+            await scene;
             if (Ended()) return;
         }
         else if (NarrixManager.IsWaitShowTransition(previous, chat))
@@ -130,7 +134,12 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     {
         var part = Stage.Get<T>();
         if (part is null) return;
-        try { await action(part); }
+        try
+        {
+            var task = action(part);
+            if (!task.IsCompleted) await LoopAwait.Done(task);
+            await task;
+        }
         catch (Exception ex) { Log.Exception(ex, what); }
     }
 }
