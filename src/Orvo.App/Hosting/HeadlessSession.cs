@@ -74,17 +74,24 @@ public sealed class HeadlessSession : IDisposable
     /// <summary>Plays until the end; 0 at the end, 2 when stuck or out of time, 1 on an error.</summary>
     public int Run()
     {
-        if (!Endpoint.Select(options.BookId, options.ChapterId, options.FromStart))
-        {
-            Outcome = "No such book or chapter in the library.";
-            return 1;
-        }
         var real = Stopwatch.StartNew();
-        SceneLoader.LoadLaunch();
+        if (!Start()) return 1;
         var code = Drive();
         real.Stop();
         Outcome += $"\nTime: {Host.Now:0.0} s virtual, {real.Elapsed.TotalSeconds:0.00} s real.";
         return code;
+    }
+
+    /// <summary>Chooses the chapter and starts the launch; the caller steps <see cref="Host"/> itself, or calls <see cref="Run"/>.</summary>
+    public bool Start()
+    {
+        if (!Endpoint.Select(options.BookId, options.ChapterId, options.FromStart))
+        {
+            Outcome = "No such book or chapter in the library.";
+            return false;
+        }
+        SceneLoader.LoadLaunch();
+        return true;
     }
 
     private int Drive()
