@@ -50,7 +50,9 @@ public static class ReadCommand
         using var window = new RaylibWindow(loop, new WindowOptions { Width = size?.W, Height = size?.H });
         if (!window.Open()) { error.WriteLine("narrix read: the window could not be opened."); return 1; }
         window.DrawListSource = () => ui.DrawList;
-        window.Run();
+        double? exitAfter = double.TryParse(cl.Get("--exit-after"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 ? seconds : null;
+        window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
         return 0;
     }
 }

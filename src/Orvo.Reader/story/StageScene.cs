@@ -24,8 +24,8 @@ public static class StageScene
     public static void Build(Scene scene)
     {
         var root = new Element(RootName);
+        // The canvas sizes its own element to the screen.
         root.AddComponent<Canvas>();
-        Stretch(root);
         var camera = new Element(CameraName, root);
         Stretch(camera);
         root.AddComponent<NativeCallUnity>();
