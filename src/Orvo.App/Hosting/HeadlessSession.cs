@@ -29,6 +29,7 @@ public sealed class HeadlessSession : IDisposable
     private readonly HostDatabase db;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
+    private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
     private readonly StreamWriter? bridgeLog;
     private ChatInfoModel? seen;
     private string? reportedId;
@@ -78,6 +79,8 @@ public sealed class HeadlessSession : IDisposable
         if (!Start()) return 1;
         var code = Drive();
         real.Stop();
+        if (Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>() is null && kindsShown.Count > 0)
+            Outcome += "\nNo node presenter is on the stage in this build; shown without one: " + string.Join(", ", kindsShown) + ".";
         Outcome += $"\nTime: {Host.Now:0.0} s virtual, {real.Elapsed.TotalSeconds:0.00} s real.";
         return code;
     }
@@ -105,7 +108,11 @@ public sealed class HeadlessSession : IDisposable
             {
                 seen = current;
                 lastActivity = now;
-                if (current is not null) pathTaken.Add(current.id);
+                if (current is not null)
+                {
+                    pathTaken.Add(current.id);
+                    kindsShown.Add(Kind(current));
+                }
             }
             if (Launch.FailureReason is { } failure)
             {
@@ -201,6 +208,8 @@ public sealed class HeadlessSession : IDisposable
         LocalRecords.SetString(NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID", option.id);
         NarrixManager.NextBoard(option.next_id);
     }
+
+    private static string Kind(ChatInfoModel node) => node.sceneType.Length > 0 ? node.type + " (" + node.sceneType + " scene)" : node.type;
 
     private static string Describe(ChatInfoModel? node) =>
         node is null ? "none" : $"{node.id} ({node.type}{(node.sceneType.Length > 0 ? ", " + node.sceneType + " scene" : "")})";
