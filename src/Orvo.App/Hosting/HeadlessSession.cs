@@ -38,6 +38,7 @@ public sealed class HeadlessSession : IDisposable
     private double lastActivity;
     private bool endGiftAsked;
     private bool payPending;
+    private string? refused;
 
     public HeadlessSession(PlayOptions options)
     {
@@ -188,8 +189,21 @@ public sealed class HeadlessSession : IDisposable
                     NarrixManager.SetOperationPaid(optionId);
                     TakeOption(option);
                 }
-                else Log.Warning("The option " + optionId + " was not paid; the reading stays at the choice.");
+                else
+                {
+                    // A reader who cannot or will not pay takes a free option when there is one.
+                    refused = optionId;
+                    var free = ids.FirstOrDefault(id => id != optionId && OperationIsFree(id));
+                    if (free is not null && board.GetNextChat(free) is { } other) TakeOption(other);
+                    else Log.Warning("The option " + optionId + " was not paid and the choice has no free option.");
+                }
             });
+    }
+
+    private static bool OperationIsFree(string optionId)
+    {
+        var operation = NarrixManager.GetOperation(optionId);
+        return Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid;
     }
 
     private static bool IsPaid(string result)
@@ -218,6 +232,8 @@ public sealed class HeadlessSession : IDisposable
     {
         if (node is null) return NarrixManager.StoryBoard is { IsInitialize: true } ? "its first node" : "the chapter to be read";
         if (payPending) return "the host's answer to a payment";
+        if (refused is not null && node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
+            return "a choice: the option " + refused + " was not paid (--auto-pay no, or the wallet is short) and no option is free";
         if (NarrixManager.IsAdvancing) return "the advance to finish";
         if (reportedId != node.id) return "the node to finish opening";
         if (ReferenceEquals(actedOn, node)) return node.end

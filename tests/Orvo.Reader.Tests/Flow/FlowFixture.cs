@@ -87,7 +87,7 @@ public abstract class FlowTest : IDisposable
 
     protected FlowTest()
     {
-        Log.ConsoleEnabled = Environment.GetEnvironmentVariable("FLOW_LOG") == "1";
+        Log.ConsoleEnabled = false;
         subscription = Log.Subscribe(logs.Enqueue);
         Host = new HeadlessHost();
         ResetStatics();
