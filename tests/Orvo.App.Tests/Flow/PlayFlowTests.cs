@@ -158,6 +158,26 @@ public class PlayFlowTests : IDisposable
         Assert.Single(names, n => n == "nx_close_node:n1");
     }
 
+    [Fact]
+    public void Host_pushes_reach_the_stage_and_a_restart_launches_the_chapter_anew()
+    {
+        Book(""" "n1": { "id": "n1", "type": "chat", "next_id": "n2" }, "n2": { "id": "n2", "type": "chat", "end": true } """);
+        using var session = new HeadlessSession(Options());
+        Assert.True(session.Start());
+        Assert.True(session.Host.RunUntil(() => Out(session).Any(r => r.Api == "nx_open_node"), 10));
+
+        session.Endpoint.PushFocus(false);
+        session.Host.Step(2);
+        Assert.Equal(0f, session.Host.Loop.Time.TimeScale);
+        Assert.Contains(session.Traffic, t => t.Dir == "push" && t.Method == "ApplicationFocus");
+
+        session.Endpoint.PushRestart();
+        Assert.True(session.Host.RunUntil(() => Out(session).Count(r => r.Api == "nx_open_node") == 2, 10));
+        Assert.Equal(1f, session.Host.Loop.Time.TimeScale);
+        Assert.Equal(2, Out(session).Count(r => r.Api == "nx_get_chapter"));
+        Assert.Equal("n1", NarrixManager.Current!.id);
+    }
+
     [Theory]
     [InlineData("first", "a")]
     [InlineData("last", "c")]
