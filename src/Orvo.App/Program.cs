@@ -24,8 +24,8 @@ public static class Program
             return cl.Verb switch
             {
                 "" => Verbs.NotYet("the window app"),
-                "read" => Verbs.NotYet("read"),
-                "play" => Verbs.NotYet("play"),
+                "read" => ReadCommand.Run(cl, Console.Error),
+                "play" => PlayCommand.Run(cl, Console.Out, Console.Error),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
                 "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
                 "gallery" => Verbs.NotYet("gallery"),

@@ -9,6 +9,8 @@ public static class ModuleCatalog
     // The settings module first, then the node pipeline module, as the story code declares them.
     private static readonly List<Type> types = new()
     {
+        typeof(Orvo.Narrix.Modules.SettingModule),
+        typeof(Orvo.Narrix.Modules.StoryBoardModule),
     };
 
     public static IReadOnlyList<Type> Types => types;

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Orvo.Bridge;
+using Orvo.Bridge.API;
+using Orvo.Core.Framework;
+using Orvo.Engine;
+using Orvo.Engine.Testing;
+using Orvo.Host.Bridge;
+using Orvo.Host.Library;
+using Orvo.Host.State;
+using Orvo.Narrix;
+using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.Util;
+
+namespace Orvo.App.Hosting;
+
+/// <summary>
+/// The reader and the desktop host without a window, on a virtual clock, going on wherever a reader
+/// would: a tap on a text node once it is shown, a choice or a dress-up item by the policy, the proposed
+/// name kept. It stops at the chapter's end, when nothing happens for a while, or at the time limit.
+/// </summary>
+public sealed class HeadlessSession : IDisposable
+{
+    private const double TapDelay = 0.5;
+    private const long EpochBase = 1_700_000_000_000;
+
+    private readonly PlayOptions options;
+    private readonly HostDatabase db;
+    private readonly List<TrafficEntry> traffic = new();
+    private readonly List<string> pathTaken = new();
+    private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
+    private readonly StreamWriter? bridgeLog;
+    private ChatInfoModel? seen;
+    private string? reportedId;
+    private double reportedAt;
+    private ChatInfoModel? actedOn;
+    private double lastActivity;
+    private bool endGiftAsked;
+    private bool payPending;
+    private string? refused;
+
+    public HeadlessSession(PlayOptions options)
+    {
+        this.options = options;
+        Host = new HeadlessHost(1.0 / 60.0);
+        ResetReader();
+        Directory.CreateDirectory(options.DataDir);
+        ReaderSetup.Install(options.DataDir);
+        db = HostDatabase.Open(Path.Combine(options.DataDir, "host.db"));
+        if (options.Diamonds is not null || options.Coins is not null)
+        {
+            var (d, c) = db.Wallet();
+            db.SetWallet(options.Diamonds ?? d, options.Coins ?? c);
+        }
+        db.SetMembership(db.GetMembership() with { Status = options.Member });
+        Endpoint = new HostEndpoint(BookLibrary.Load(options.Library), db, new PolicyPrompts(options.AutoPay, options.Member == 1),
+            new PackageTextReader(), new HostOptions());
+        var link = new DesktopHostLink(Endpoint);
+        var adapter = (DesktopAdapter)APIManager.S.Adapter;
+        link.Attach(adapter);
+        adapter.Traffic += OnTraffic;
+        SceneLoader.RegisterScenes(Host.Loop.Scenes);
+        StoryBoardProcessor.Now = () => EpochBase + (long)(Host.Now * 1000);
+        if (options.BridgeLog is not null) bridgeLog = new StreamWriter(options.BridgeLog, false) { AutoFlush = true };
+    }
+
+    public HeadlessHost Host { get; }
+    public HostEndpoint Endpoint { get; }
+    public IReadOnlyList<TrafficEntry> Traffic => traffic;
+    public IReadOnlyList<string> PathTaken => pathTaken;
+
+    /// <summary>What the run ended with, for the person who started it.</summary>
+    public string Outcome { get; private set; } = "";
+
+    /// <summary>Plays until the end; 0 at the end, 2 when stuck or out of time, 1 on an error.</summary>
+    public int Run()
+    {
+        var real = Stopwatch.StartNew();
+        if (!Start()) return 1;
+        var code = Drive();
+        real.Stop();
+        if (Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>() is null && kindsShown.Count > 0)
+            Outcome += "\nNo node presenter is on the stage in this build; shown without one: " + string.Join(", ", kindsShown) + ".";
+        Outcome += $"\nTime: {Host.Now:0.0} s virtual, {real.Elapsed.TotalSeconds:0.00} s real.";
+        return code;
+    }
+
+    /// <summary>Chooses the chapter and starts the launch; the caller steps <see cref="Host"/> itself, or calls <see cref="Run"/>.</summary>
+    public bool Start()
+    {
+        if (!Endpoint.Select(options.BookId, options.ChapterId, options.FromStart))
+        {
+            Outcome = "No such book or chapter in the library.";
+            return false;
+        }
+        SceneLoader.LoadLaunch();
+        return true;
+    }
+
+    private int Drive()
+    {
+        while (true)
+        {
+            Host.Step();
+            var now = Host.Now;
+            var current = NarrixManager.Current;
+            if (!ReferenceEquals(current, seen))
+            {
+                seen = current;
+                lastActivity = now;
+                if (current is not null)
+                {
+                    pathTaken.Add(current.id);
+                    kindsShown.Add(Kind(current));
+                }
+            }
+            if (Launch.FailureReason is { } failure)
+            {
+                Outcome = "The chapter cannot start: " + failure;
+                return 1;
+            }
+            if (endGiftAsked)
+            {
+                Outcome = "Reached the chapter's end at " + (current?.id ?? "") + ".";
+                if (options.UntilBookEnd)
+                    Outcome += " --until book-end needs the chapter-end reward, which this build does not have yet; stopped at this chapter's end.";
+                return 0;
+            }
+            if (now >= options.MaxSeconds)
+            {
+                Outcome = $"Stopped after {options.MaxSeconds} virtual seconds at {Describe(current)}.";
+                return 2;
+            }
+            if (now - lastActivity >= options.StuckSeconds)
+            {
+                Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
+                return 2;
+            }
+            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) continue;
+            if (reportedId != current.id || now - reportedAt < TapDelay) continue;
+            actedOn = current;
+            Act(current);
+        }
+    }
+
+    private void Act(ChatInfoModel node)
+    {
+        switch (node.type)
+        {
+            case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
+                Choose(node);
+                break;
+            case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
+                or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
+                var items = node.selection_nodes;
+                var pick = items is null ? -1 : options.Choose.Pick(items.Count);
+                NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
+                break;
+            default:
+                // A tap on the stage; the name entry keeps its proposed name.
+                NarrixManager.NextBoard();
+                break;
+        }
+    }
+
+    private void Choose(ChatInfoModel node)
+    {
+        var ids = node.options;
+        var board = NarrixManager.StoryBoard;
+        if (ids is null || ids.Count == 0 || board is null) { NarrixManager.NextBoard(); return; }
+        var optionId = ids[options.Choose.Pick(ids.Count)];
+        var option = board.GetNextChat(optionId);
+        if (option is null) { NarrixManager.NextBoard(); return; }
+        var operation = NarrixManager.GetOperation(optionId);
+        if (Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid)
+        {
+            TakeOption(option);
+            return;
+        }
+        payPending = true;
+        var p = operation.playing!;
+        NXAPIManager.PayOptionNode(NarrixManager.ChapterId, node.id, optionId, option.content, "", p.action_type, p.coin_number, p.coin_number,
+            0, "", "", option.next_id, "", "", "", (_, result) =>
+            {
+                payPending = false;
+                if (IsPaid(result))
+                {
+                    NarrixManager.SetOperationPaid(optionId);
+                    TakeOption(option);
+                }
+                else
+                {
+                    // A reader who cannot or will not pay takes a free option when there is one.
+                    refused = optionId;
+                    var free = ids.FirstOrDefault(id => id != optionId && OperationIsFree(id));
+                    if (free is not null && board.GetNextChat(free) is { } other) TakeOption(other);
+                    else Log.Warning("The option " + optionId + " was not paid and the choice has no free option.");
+                }
+            });
+    }
+
+    private static bool OperationIsFree(string optionId)
+    {
+        var operation = NarrixManager.GetOperation(optionId);
+        return Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid;
+    }
+
+    private static bool IsPaid(string result)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(result);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("pay", out var pay)
+                   && pay.ValueKind == JsonValueKind.True;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    private static void TakeOption(ChatInfoModel option)
+    {
+        LocalRecords.SetString(NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID", option.id);
+        NarrixManager.NextBoard(option.next_id);
+    }
+
+    private static string Kind(ChatInfoModel node) => node.sceneType.Length > 0 ? node.type + " (" + node.sceneType + " scene)" : node.type;
+
+    private static string Describe(ChatInfoModel? node) =>
+        node is null ? "none" : $"{node.id} ({node.type}{(node.sceneType.Length > 0 ? ", " + node.sceneType + " scene" : "")})";
+
+    private string WaitsFor(ChatInfoModel? node)
+    {
+        if (node is null) return NarrixManager.StoryBoard is { IsInitialize: true } ? "its first node" : "the chapter to be read";
+        if (payPending) return "the host's answer to a payment";
+        if (refused is not null && node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
+            return "a choice: the option " + refused + " was not paid (--auto-pay no, or the wallet is short) and no option is free";
+        if (NarrixManager.IsAdvancing) return "the advance to finish";
+        if (reportedId != node.id) return "the node to finish opening";
+        if (ReferenceEquals(actedOn, node)) return node.end
+            ? "the chapter end (no reward popup on the stage)"
+            : "a next node after the tap (the node's next id leads nowhere, or its presenter is not built yet)";
+        return "a tap";
+    }
+
+    private void OnTraffic(string dir, string? method, string text)
+    {
+        var entry = new TrafficEntry(Host.Now, dir, method, text);
+        traffic.Add(entry);
+        lastActivity = Host.Now;
+        try { bridgeLog?.WriteLine(entry.ToJsonLine()); }
+        catch (IOException ex) { Log.Error("Bridge log: " + ex.Message); }
+        if (dir != "out") return;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var api = doc.RootElement.GetProperty("API").GetString();
+            if (api == "nx_end_diamondgift") endGiftAsked = true;
+            if (api != "nx_unity_report") return;
+            using var data = JsonDocument.Parse(doc.RootElement.GetProperty("Data").GetString() ?? "");
+            if (data.RootElement.TryGetProperty("action", out var action) && action.GetString() == "openNode")
+            {
+                reportedId = data.RootElement.GetProperty("node_id").GetString();
+                reportedAt = Host.Now;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
+    }
+
+    /// <summary>Forgets the reader's process-wide state of an earlier reading in this process.</summary>
+    private static void ResetReader()
+    {
+        NarrixManager.Clear();
+        APIManager.Reset();
+        Frame.Reset();
+        DesktopAdapter.PushReceiver = null;
+        Launch.ResetForNewProcess();
+    }
+
+    public void Dispose()
+    {
+        bridgeLog?.Dispose();
+        NarrixManager.Clear();
+        db.Dispose();
+        StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
+}

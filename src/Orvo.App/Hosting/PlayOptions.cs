@@ -1,0 +1,22 @@
+namespace Orvo.App.Hosting;
+
+/// <summary>How a headless reading is driven.</summary>
+public sealed record PlayOptions
+{
+    public required string Library { get; init; }
+    public required string DataDir { get; init; }
+    public required string BookId { get; init; }
+    public string? ChapterId { get; init; }
+    public ChoicePolicy Choose { get; init; } = ChoicePolicy.First;
+    /// <summary>Stop when the book is done rather than at the chapter's end.</summary>
+    public bool UntilBookEnd { get; init; }
+    public double MaxSeconds { get; init; } = 3600;
+    public bool AutoPay { get; init; } = true;
+    public int Member { get; init; }
+    public long? Diamonds { get; init; }
+    public long? Coins { get; init; }
+    public bool FromStart { get; init; }
+    public string? BridgeLog { get; init; }
+    /// <summary>Virtual seconds without anything happening after which the run counts as stuck.</summary>
+    public double StuckSeconds { get; init; } = 60;
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Orvo.Bridge;
+using Orvo.Engine;
+using Orvo.Engine.UI;
+
+namespace Orvo.Narrix;
+
+/// <summary>
+/// Builds the reading stage. Each stage part (background, characters, node layer, input, audio, title
+/// bar, popups) appends its builder to <see cref="Parts"/>; they run in list order on the stage root,
+/// whose "UICamera" child holds what the camera shows.
+/// </summary>
+public static class StageScene
+{
+    public const string RootName = "StoryBoard";
+    public const string CameraName = "UICamera";
+
+    /// <summary>Builders of the stage parts; each gets the stage root.</summary>
+    public static List<Action<Element>> Parts { get; } = new();
+
+    /// <summary>The stage root of the scene built last; none before the first.</summary>
+    public static Element? Root { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        var root = new Element(RootName);
+        // The canvas sizes its own element to the screen.
+        root.AddComponent<Canvas>();
+        var camera = new Element(CameraName, root);
+        Stretch(camera);
+        root.AddComponent<NativeCallUnity>();
+        Root = root;
+        foreach (var part in Parts.ToArray())
+        {
+            try { part(root); }
+            catch (Exception ex) { Log.Exception(ex, "stage part"); }
+        }
+    }
+
+    /// <summary>Shows why the chapter cannot start, with a way back to the library.</summary>
+    public static void ShowLaunchFailure(string reason)
+    {
+        var root = Root;
+        if (root is null || root.IsDestroyed) return;
+        var panel = root.Find(LaunchFailurePanel.ElementName)?.GetComponent<LaunchFailurePanel>()
+                    ?? LaunchFailurePanel.Create(root);
+        panel.Show(reason);
+    }
+
+    internal static void Stretch(Element e)
+    {
+        e.Transform.SetAnchors(Vector2.Zero, Vector2.One);
+        e.Transform.SizeDelta = Vector2.Zero;
+        e.Transform.AnchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,10 @@
+using Orvo.Core.Framework;
+
+namespace Orvo.Narrix.Modules;
+
+/// <summary>The settings popup switched music or sound.</summary>
+public sealed class SettingEvent : ModuleEvent
+{
+    public SettingType SettingType { get; set; }
+    public bool IsOn { get; set; }
+}

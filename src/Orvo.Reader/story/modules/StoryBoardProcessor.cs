@@ -1,0 +1,145 @@
+using System.Globalization;
+using Orvo.Bridge.API;
+using Orvo.Core.Framework;
+using Orvo.Engine;
+using Orvo.Narrix.Core;
+using Orvo.Narrix.Util;
+
+namespace Orvo.Narrix.Modules;
+
+/// <summary>
+/// Turns every node opening and closing into the fixed sequence of stage updates, and reports both
+/// to the host. A stage part that is absent is skipped; one that throws is logged and the rest of the
+/// sequence still runs, so a node is never left half-open.
+/// </summary>
+public sealed class StoryBoardProcessor(Module module) : Processor(module)
+{
+    /// <summary>Milliseconds since 1970 at the last node opening; never reset, so it runs on across chapters.</summary>
+    public static long OldOpenNodeTime { get; set; }
+
+    /// <summary>Milliseconds since 1970 now; a headless run sets its own clock.</summary>
+    public static Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private const float TransitionWait = 0.4f;
+
+    public override List<Type>? ListenModuleEvents() => [typeof(OpenNodeEvent), typeof(CloseNodeEvent)];
+
+    public override void ReceivedModuleEvent(ModuleEvent me)
+    {
+        switch (me)
+        {
+            case OpenNodeEvent open when open.ChatNode is not null:
+                _ = OnOpenChatNode(open.ChatNode, open.PreviousNode);
+                break;
+            case CloseNodeEvent close when close.ChatNode is not null:
+                _ = OnCloseChatNode(close.ChatNode, close.NextNode);
+                break;
+        }
+    }
+
+    public static async Task OnOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
+    {
+        var reading = NarrixManager.ReadingGeneration;
+        bool Ended() => reading != NarrixManager.ReadingGeneration;
+
+        Call<IAudioStage>(a => a.OnOpenNode(chat, previous), "AudioManager.OnOpenNode");
+
+        var before = chat.GetBeforeSceneInfo();
+        if (before is not null && NarrixManager.IsSpecialScene(chat))
+            Call<INodeLayerStage>(n => n.PreLoadSpaceSceneNode(chat, previous), "UINodeManager.PreLoadSpaceSceneNode");
+
+        var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
+        if (!change.IsCompleted) await LoopAwait.Done(change);
+        await change;
+        if (Ended()) return;
+
+        if (before is not null)
+        {
+            var scene = CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
+            if (!scene.IsCompleted) await LoopAwait.Done(scene);
+            await scene;
+            if (Ended()) return;
+        }
+        else if (NarrixManager.IsWaitShowTransition(previous, chat))
+        {
+            await Wait.Seconds(TransitionWait);
+            if (Ended()) return;
+        }
+
+        Call<IBackgroundStage>(b => b.OnOpenNode(chat, previous), "UIBackground.OnOpenNode");
+        Call<IInputStage>(i => i.OnOpenNode(chat, previous), "InputManager.OnOpenNode");
+
+        var move = NarrixManager.GetBgMoveTime(chat, previous);
+        if (move > 0 && chat.actionType != ActionType.Announcement)
+        {
+            await Wait.Seconds(move);
+            if (Ended()) return;
+        }
+
+        WaitOpenChatNode(chat, previous);
+    }
+
+    public static void WaitOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
+    {
+        var now = Now();
+        var duration = OldOpenNodeTime != 0 ? Math.Max(0, now - OldOpenNodeTime) : 0;
+        OldOpenNodeTime = now;
+
+        Call<ICharacterStage>(c => c.OnOpenNode(chat, previous), "CharacterManager.OnOpenNode");
+        Call<INodeLayerStage>(n => n.OnOpenNode(chat, previous), "UINodeManager.OnOpenNode");
+
+        var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
+        var board = NarrixManager.StoryBoard;
+        var next = board?.GetNextChat(chat.next_id);
+        var optionKey = NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID";
+        var optionId = LocalRecords.GetString(optionKey) ?? "";
+        var optionContent = optionId.Length > 0 ? board?.GetNextChat(optionId)?.content ?? "" : "";
+        var openTime = (duration / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
+
+        try
+        {
+            NXAPIManager.OpenNode(NarrixManager.BookId, NarrixManager.BookName, NarrixManager.ChapterId, NarrixManager.ChapterName,
+                chat.id, chat.content, NarrixManager.NodeFinishCount,
+                previous?.id ?? "", previous?.content ?? "",
+                next?.id ?? "", next?.content ?? "",
+                optionId, optionContent,
+                chat.id == board?.StartChat, chat.end, isSave, openTime,
+                AutoReadSettings.IsAutoReading ? 1 : 2);
+        }
+        catch (Exception ex) { Log.Exception(ex, "NXAPIManager.OpenNode"); }
+    }
+
+    public static Task OnCloseChatNode(ChatInfoModel chat, ChatInfoModel? next)
+    {
+        try { NXAPIManager.CloseNode(NarrixManager.ChapterId, chat.id, chat.content); }
+        catch (Exception ex) { Log.Exception(ex, "NXAPIManager.CloseNode"); }
+        Call<IBackgroundStage>(b => b.OnCloseNode(chat, next), "UIBackground.OnCloseNode");
+        Call<IAudioStage>(a => a.OnCloseNode(chat, next), "AudioManager.OnCloseNode");
+        Call<IInputStage>(i => i.OnCloseNode(chat, next), "InputManager.OnCloseNode");
+        Call<INodeLayerStage>(n => n.OnCloseNode(chat, next), "UINodeManager.OnCloseNode");
+        Call<ICharacterStage>(c => c.OnCloseNode(chat, next), "CharacterManager.OnCloseNode");
+        // Unused assets are released by the engine's caches on their own; there is nothing to wait for.
+        return Task.CompletedTask;
+    }
+
+    private static void Call<T>(Action<T> action, string what) where T : class
+    {
+        var part = Stage.Get<T>();
+        if (part is null) return;
+        try { action(part); }
+        catch (Exception ex) { Log.Exception(ex, what); }
+    }
+
+    private static async Task CallAsync<T>(Func<T, Task> action, string what) where T : class
+    {
+        var part = Stage.Get<T>();
+        if (part is null) return;
+        try
+        {
+            var task = action(part);
+            if (!task.IsCompleted) await LoopAwait.Done(task);
+            await task;
+        }
+        catch (Exception ex) { Log.Exception(ex, what); }
+    }
+}
