@@ -49,6 +49,9 @@ public static partial class LocalRecords
     /// <summary>Deletes the key when it is stored; false when there was nothing to delete or it failed.</summary>
     public static bool DeleteKey(string key) => Valid(key, "DeleteKey") && Store.HasKey(key) && Store.DeleteKey(key);
 
+    /// <summary>Forgets every record (tests and a reset of the reader).</summary>
+    public static bool DeleteAll() => Store.DeleteAll();
+
     private static bool Valid(string? key, string operation)
     {
         if (!string.IsNullOrEmpty(key)) return true;
