@@ -94,7 +94,8 @@ public sealed class HeadlessSession : IDisposable
             Outcome = "No such book or chapter in the library.";
             return false;
         }
-        SceneLoader.LoadLaunch();
+        // The real start path: the start-up chunks define the story functions, then the launch runs.
+        ReaderStart.Begin();
         return true;
     }
 
@@ -217,9 +218,23 @@ public sealed class HeadlessSession : IDisposable
         catch (JsonException) { return false; }
     }
 
-    private static void TakeOption(ChatInfoModel option)
+    /// <summary>Takes an option as the option presenter would: the choice is saved, then the story goes on.</summary>
+    private void TakeOption(ChatInfoModel option)
     {
         LocalRecords.SetString(NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID", option.id);
+        NarrixManager.StoryBoard?.EnsureSnapShot().SaveOptionSelect(NarrixManager.ChapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "choice_" + option.id);
+        if (!string.IsNullOrEmpty(option.next_id_function))
+        {
+            // The choice closes now; the option's own function decides where to go, a moment later.
+            NarrixManager.NextBoard(option.next_id, 0, isNextIdFunction: true);
+            Host.Loop.Scheduler.Post(async () =>
+            {
+                await Wait.Seconds(1f);
+                // As the option does: start its function; without one the option's next_id is the way.
+                if (!NarrixManager.NextIdFunction(option)) NarrixManager.NextBoard(option.next_id);
+            });
+            return;
+        }
         NarrixManager.NextBoard(option.next_id);
     }
 

@@ -52,6 +52,8 @@ public static partial class NarrixManager
         TryStep(() => APIManager.S.ClearAllRequest(), "APIManager.ClearAllRequest");
         TryStep(IOC.ClearAll, "IOC.ClearAll");
         TryStep(DiscoverTool.Clear, "DiscoverTool.Clear");
+        // The next chapter's script starts from clean globals.
+        TryStep(Orvo.Scripting.ScriptRunner.ResetChapterEnvironment, "ScriptRunner.ResetChapterEnvironment");
     }
 
     private static void TryStep(Action step, string what)

@@ -150,6 +150,12 @@ public static partial class NarrixManager
     {
         if (chat is null || string.IsNullOrEmpty(chat.next_id_function)) return false;
         var name = chat.next_id_function;
+        // A node names a function; anything that is not a plain name is never run as script.
+        if (!Orvo.Scripting.ScriptRunner.IsFunctionName(name))
+        {
+            Log.Warning("next_id_function \"" + name + "\" of " + chat.id + " is not a function name; following next_id.");
+            return false;
+        }
         if (StoryBoard?.IsContainLuaFunction(name) == true && DoStingAction is not null)
         {
             if (!chat.isRunNextIdFunction)
