@@ -1,0 +1,146 @@
+using System.Numerics;
+using Orvo.Engine;
+using Orvo.Engine.UI;
+using Orvo.Host.Library;
+using Orvo.Host.State;
+
+namespace Orvo.Host.Screens;
+
+/// <summary>
+/// The library page: the wallet, the library's problems as plain messages, and each book with a
+/// "Continue" for its last chapter read and its chapters with their progress. A chapter whose
+/// package is missing is shown but cannot be opened.
+/// </summary>
+public sealed class LibraryScreen
+{
+    private readonly BookLibrary library;
+    private readonly HostDatabase db;
+    private readonly List<string> notices;
+    private readonly List<string> messages = new();
+    private readonly TextLabel wallet;
+    private readonly Element content;
+
+    public LibraryScreen(Element parent, BookLibrary library, HostDatabase db, IEnumerable<string>? notices = null)
+    {
+        this.library = library;
+        this.db = db;
+        this.notices = notices?.ToList() ?? new List<string>();
+        Root = ScreenKit.Fill(parent, "Library");
+        ScreenKit.Paint(Root, ScreenKit.Paper, raycast: true);
+
+        var header = ScreenKit.Place(Root, "Header", new Vector2(0.5f, 1), new Vector2(1122, 240), new Vector2(0, -90));
+        ScreenKit.Text(header, "Title", "Library", 96, ScreenKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        var walletBox = ScreenKit.Place(header, "Wallet", new Vector2(1, 0.5f), new Vector2(560, 100));
+        wallet = ScreenKit.Text(walletBox, "Amounts", "", 44, ScreenKit.InkSoft, TextAnchor.MiddleRight);
+
+        var list = ScreenKit.Fill(Root, "Books");
+        list.Transform.OffsetMax = new Vector2(0, -360);
+        Scroll = ScreenKit.ScrollView(list, out content);
+        Refresh();
+    }
+
+    public Element Root { get; }
+    public ScrollRect Scroll { get; }
+
+    /// <summary>The problem messages on the page now, as shown.</summary>
+    public IReadOnlyList<string> Messages => messages;
+
+    /// <summary>A chapter row or "Continue" was tapped: book id and chapter id.</summary>
+    public event Action<string, string>? ChapterChosen;
+
+    public void Show(bool visible)
+    {
+        if (visible) Refresh();
+        Root.SetActive(visible);
+    }
+
+    /// <summary>Rebuilds the page from the library and the database as they are now.</summary>
+    public void Refresh()
+    {
+        foreach (var child in content.Children.ToArray()) Element.DestroyImmediate(child);
+        messages.Clear();
+        var (diamonds, coins) = db.Wallet();
+        wallet.Text = $"◆ {diamonds} diamonds   ● {coins} coins";
+
+        foreach (var n in notices) AddProblem("Saved progress", n);
+        foreach (var p in library.Problems) AddProblem(Path.GetFileName(p.Folder.TrimEnd('/', '\\')), p.Message);
+        if (library.Books.Count == 0 && library.Problems.Count == 0)
+            AddProblem("Library", $"There are no books in {library.Root} yet.");
+        foreach (var book in library.Books) AddBook(book);
+    }
+
+    private void AddProblem(string where, string message)
+    {
+        var text = $"{where}: {message}";
+        messages.Add(text);
+        var card = ScreenKit.Item(content, "Problem");
+        ScreenKit.Card(card, ScreenKit.Warning, 28);
+        ScreenKit.Stack(card, 8, new RectOffset(110, 70, 60, 76), fitHeight: false);
+        var stripe = ScreenKit.Place(card, "Stripe", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(62, 8));
+        stripe.Transform.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        stripe.Transform.SizeDelta = new Vector2(14, -110);
+        stripe.AddComponent<LayoutElement>().IgnoreLayout = true;
+        ScreenKit.Paint(stripe, ScreenKit.Amber);
+        ScreenKit.Label(ScreenKit.Item(card, "Where"), "! " + where, 40, Color.Hex("#8A5A00"), bold: true);
+        ScreenKit.Label(ScreenKit.Item(card, "Message"), message, 40, ScreenKit.Ink);
+    }
+
+    private void AddBook(BookManifest book)
+    {
+        var card = ScreenKit.Item(content, "Book " + book.BookId);
+        ScreenKit.Card(card);
+        ScreenKit.Stack(card, 18, new RectOffset(96, 96, 84, 110), fitHeight: false);
+        ScreenKit.Label(ScreenKit.Item(card, "Name"), book.BookName.Length > 0 ? book.BookName : book.BookId, 66, ScreenKit.Ink, bold: true);
+        ScreenKit.Label(ScreenKit.Item(card, "Count"), book.Chapters.Count == 1 ? "1 chapter" : $"{book.Chapters.Count} chapters", 36, ScreenKit.InkSoft);
+
+        var resume = ContinueChapter(book);
+        var readable = File.Exists(book.PackagePath(resume));
+        var cont = ScreenKit.Item(card, "Continue", preferredHeight: 132);
+        cont.Transform.SizeDelta = new Vector2(0, 132);
+        var button = ScreenKit.PillButton(cont, $"Continue · {resume.ChapterName}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
+        button.Interactable = readable;
+
+        foreach (var chapter in book.Chapters) AddChapter(card, book, chapter);
+    }
+
+    private void AddChapter(Element card, BookManifest book, ChapterEntry chapter)
+    {
+        var row = ScreenKit.Item(card, "Chapter " + chapter.ChapterId, preferredHeight: 150);
+        var hit = ScreenKit.Paint(row, Color.Clear, raycast: true);
+        var missing = !File.Exists(book.PackagePath(chapter));
+        var line = ScreenKit.Place(row, "Rule", new Vector2(0.5f, 1), new Vector2(0, 2));
+        line.Transform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        ScreenKit.Paint(line, ScreenKit.Ink.WithAlpha(0.08f));
+
+        var name = string.IsNullOrEmpty(chapter.ChapterName) ? chapter.ChapterId : chapter.ChapterName;
+        var title = ScreenKit.Text(row, "Name", $"{chapter.ChapterIndex}. {name}", 48, missing ? ScreenKit.InkSoft : ScreenKit.Ink, TextAnchor.MiddleLeft);
+        title.Transform.OffsetMax = new Vector2(-330, 0);
+        title.Overflow = TextOverflow.Ellipsis;
+        title.Wrap = false;
+        var progress = ScreenKit.Text(row, "Progress", missing ? "Package missing" : Progress(book, chapter), 36,
+            missing ? Color.Hex("#C0392B") : ScreenKit.InkSoft, TextAnchor.MiddleRight);
+        progress.Transform.OffsetMin = new Vector2(700, 0);
+
+        var button = row.AddComponent<Button>();
+        button.TargetGraphic = hit;
+        button.Colors = new ColorBlock(Color.White, new Color(0.9f, 0.9f, 0.9f, 1f), Color.White);
+        button.Interactable = !missing;
+        button.OnClick.AddListener(() => ChapterChosen?.Invoke(book.BookId, chapter.ChapterId));
+    }
+
+    private string Progress(BookManifest book, ChapterEntry chapter)
+    {
+        var last = db.LastRead();
+        var isLast = last is { } l && l.BookId == book.BookId && l.ChapterId == chapter.ChapterId;
+        var position = db.Position(book.BookId, chapter.ChapterId);
+        var text = position is null ? "Not started" : position.Value.FinishCount == 1 ? "1 node read" : $"{position.Value.FinishCount} nodes read";
+        return isLast ? "Last read · " + text : text;
+    }
+
+    /// <summary>The chapter "Continue" opens: the last one read in this book, else the first.</summary>
+    public ChapterEntry ContinueChapter(BookManifest book)
+    {
+        var last = db.LastRead();
+        return last is { } l && l.BookId == book.BookId && book.Chapter(l.ChapterId) is { } c ? c : book.Chapters[0];
+    }
+}
