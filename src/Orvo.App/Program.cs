@@ -1,4 +1,5 @@
 using Orvo.App.Commands;
+using Orvo.App.Hosting;
 using Orvo.Engine;
 
 namespace Orvo.App;
@@ -23,7 +24,7 @@ public static class Program
         {
             return cl.Verb switch
             {
-                "" => Verbs.NotYet("the window app"),
+                "" => WindowApp.Run(cl),
                 "read" => Verbs.NotYet("read"),
                 "play" => Verbs.NotYet("play"),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),

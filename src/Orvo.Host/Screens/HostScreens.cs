@@ -18,25 +18,35 @@ public sealed class HostScreens
     public const int CanvasOrder = 1000;
 
     private readonly EngineLoop loop;
-    private readonly HostEndpoint endpoint;
+    private HostEndpoint? endpoint;
 
-    public HostScreens(EngineLoop loop, BookLibrary library, HostDatabase db, HostEndpoint endpoint, IEnumerable<string>? notices = null)
+    /// <summary>Builds the layer; <see cref="Attach"/> joins it to the host once the host has its prompts (<see cref="Prompts"/>).</summary>
+    public HostScreens(EngineLoop loop, BookLibrary library, HostDatabase db, IEnumerable<string>? notices = null)
     {
         this.loop = loop;
-        this.endpoint = endpoint;
         Root = new Element("HostScreens");
         Root.DontDestroyOnLoad();
         Canvas = Root.AddComponent<Canvas>();
         Canvas.SortOrder = CanvasOrder;
         Library = new LibraryScreen(Root, library, db, notices);
-        Menu = new HostMenu(Root, endpoint.PushRestart, endpoint.PushClose);
+        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), () => endpoint?.PushClose());
         Menu.Root.SetActive(false);
         var dialogs = ScreenKit.Fill(Root, "DialogLayer");
         Prompts = new WindowPrompts(dialogs);
 
         Library.ChapterChosen += Open;
-        endpoint.Event += OnHostEvent;
         loop.FocusChanged += OnFocus;
+    }
+
+    /// <summary>Convenience for a host whose prompts are not these dialogs (tests, policy runs).</summary>
+    public HostScreens(EngineLoop loop, BookLibrary library, HostDatabase db, HostEndpoint endpoint, IEnumerable<string>? notices = null)
+        : this(loop, library, db, notices) => Attach(endpoint);
+
+    public void Attach(HostEndpoint host)
+    {
+        if (endpoint is not null) endpoint.Event -= OnHostEvent;
+        endpoint = host;
+        host.Event += OnHostEvent;
     }
 
     public Element Root { get; }
@@ -53,7 +63,7 @@ public sealed class HostScreens
     /// <summary>Selects the chapter in the host and hands over to the reader.</summary>
     public void Open(string bookId, string chapterId)
     {
-        if (!endpoint.Select(bookId, chapterId)) return;
+        if (endpoint is null || !endpoint.Select(bookId, chapterId)) return;
         if (StartReading is null)
         {
             Log.Error("Host: the reader cannot be started in this build.");
@@ -94,6 +104,6 @@ public sealed class HostScreens
 
     private void OnFocus(bool focus)
     {
-        if (IsReading) endpoint.PushFocus(focus);
+        if (IsReading) endpoint?.PushFocus(focus);
     }
 }

@@ -18,6 +18,7 @@ public sealed class LibraryScreen
     private readonly List<string> notices;
     private readonly List<string> messages = new();
     private readonly TextLabel wallet;
+    private readonly TextLabel diamondsLabel;
     private readonly Element content;
 
     public LibraryScreen(Element parent, BookLibrary library, HostDatabase db, IEnumerable<string>? notices = null)
@@ -30,8 +31,11 @@ public sealed class LibraryScreen
 
         var header = ScreenKit.Place(Root, "Header", new Vector2(0.5f, 1), new Vector2(1122, 240), new Vector2(0, -90));
         ScreenKit.Text(header, "Title", "Library", 96, ScreenKit.Ink, TextAnchor.MiddleLeft, bold: true);
-        var walletBox = ScreenKit.Place(header, "Wallet", new Vector2(1, 0.5f), new Vector2(560, 100));
-        wallet = ScreenKit.Text(walletBox, "Amounts", "", 44, ScreenKit.InkSoft, TextAnchor.MiddleRight);
+        var walletBox = ScreenKit.Place(header, "Wallet", new Vector2(1, 0.5f), new Vector2(520, 100));
+        ScreenKit.Icon(ScreenKit.Place(walletBox, "DiamondIcon", new Vector2(0, 0.5f), new Vector2(64, 64)), "icon:diamond?size=64");
+        diamondsLabel = ScreenKit.Label(ScreenKit.Place(walletBox, "Diamonds", new Vector2(0, 0.5f), new Vector2(170, 80), new Vector2(80, 0)), "", 48, ScreenKit.Ink, TextAnchor.MiddleLeft, bold: true, wrap: false);
+        ScreenKit.Icon(ScreenKit.Place(walletBox, "CoinIcon", new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(270, 0)), "icon:coin?size=64");
+        wallet = ScreenKit.Label(ScreenKit.Place(walletBox, "Coins", new Vector2(0, 0.5f), new Vector2(170, 80), new Vector2(350, 0)), "", 48, ScreenKit.Ink, TextAnchor.MiddleLeft, bold: true, wrap: false);
 
         var list = ScreenKit.Fill(Root, "Books");
         list.Transform.OffsetMax = new Vector2(0, -360);
@@ -60,7 +64,8 @@ public sealed class LibraryScreen
         foreach (var child in content.Children.ToArray()) Element.DestroyImmediate(child);
         messages.Clear();
         var (diamonds, coins) = db.Wallet();
-        wallet.Text = $"◆ {diamonds} diamonds   ● {coins} coins";
+        diamondsLabel.Text = diamonds.ToString();
+        wallet.Text = coins.ToString();
 
         foreach (var n in notices) AddProblem("Saved progress", n);
         foreach (var p in library.Problems) AddProblem(Path.GetFileName(p.Folder.TrimEnd('/', '\\')), p.Message);
@@ -108,9 +113,9 @@ public sealed class LibraryScreen
         var row = ScreenKit.Item(card, "Chapter " + chapter.ChapterId, preferredHeight: 150);
         var hit = ScreenKit.Paint(row, Color.Clear, raycast: true);
         var missing = !File.Exists(book.PackagePath(chapter));
-        var line = ScreenKit.Place(row, "Rule", new Vector2(0.5f, 1), new Vector2(0, 2));
+        var line = ScreenKit.Place(row, "Rule", new Vector2(0.5f, 1), new Vector2(0, 5));
         line.Transform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        ScreenKit.Paint(line, ScreenKit.Ink.WithAlpha(0.08f));
+        ScreenKit.Paint(line, ScreenKit.Ink.WithAlpha(0.07f));
 
         var name = string.IsNullOrEmpty(chapter.ChapterName) ? chapter.ChapterId : chapter.ChapterName;
         var title = ScreenKit.Text(row, "Name", $"{chapter.ChapterIndex}. {name}", 48, missing ? ScreenKit.InkSoft : ScreenKit.Ink, TextAnchor.MiddleLeft);
