@@ -29,7 +29,7 @@ public static class Program
                 "play" => Verbs.NotYet("play"),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
                 "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
-                "gallery" => Verbs.NotYet("gallery"),
+                "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
                 _ => Verbs.NotYet(cl.Verb),
             };
         }
