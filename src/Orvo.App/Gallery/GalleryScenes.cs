@@ -14,7 +14,7 @@ namespace Orvo.App.Gallery;
 /// </summary>
 public static class GalleryScenes
 {
-    public static readonly string[] Names = ["labels", "bubbles", "icons", "controls", "scroll", "layout", "group-alpha", "tween"];
+    public static readonly string[] Names = ["labels", "bubbles", "icons", "controls", "scroll", "layout", "group-alpha", "tween", "pay-dialog", "advert", "membership"];
 
     /// <summary>The scene with the most to draw, for benchmarks.</summary>
     public const string Busiest = "labels";
@@ -41,6 +41,9 @@ public static class GalleryScenes
             case "layout": Layouts(page); return null;
             case "group-alpha": GroupAlpha(page); return null;
             case "tween": return Tweening(page);
+            case "pay-dialog": _ = new WindowPrompts(page).ConfirmPaymentAsync("diamond", 3, 50); return null;
+            case "advert": _ = new WindowPrompts(page).WatchAdvertAsync("option"); return null;
+            case "membership": _ = new WindowPrompts(page).OfferMembershipAsync(); return null;
             default: throw new ArgumentException($"There is no gallery scene '{name}'.", nameof(name));
         }
     }
