@@ -45,7 +45,8 @@ public sealed class WindowPrompts : IHostPrompts
 
     private Task<bool> Ask(Action<TaskCompletionSource<bool>> show)
     {
-        var tcs = new TaskCompletionSource<bool>();
+        // The host's code after an answer runs later on the loop, never inside the button's click.
+        var tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (open is null) show(tcs);
         else waiting.Enqueue(() => show(tcs));
         return tcs.Task;
@@ -56,7 +57,7 @@ public sealed class WindowPrompts : IHostPrompts
         if (open is not null) Element.Destroy(open);
         open = null;
         tcs.TrySetResult(answer);
-        if (waiting.Count > 0) waiting.Dequeue()();
+        if (open is null && waiting.Count > 0) waiting.Dequeue()();
     }
 
     private (Element Root, Element Card) Frame(string name, float height)

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
+using Orvo.Host.Bridge;
 using Orvo.Host.Install;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
@@ -131,5 +132,36 @@ public class HostScreensTests
         host.RunFor(1.1);
         host.Tap(close);
         Assert.True(advert.IsCompletedSuccessfully && advert.Result);
+    }
+
+    [Theory]
+    [InlineData("Pay", true, 90L)]
+    [InlineData("Cancel", false, 100L)]
+    public void A_payment_waits_for_the_dialog_and_charges_only_when_paid(string button, bool paid, long coinsAfter)
+    {
+        var host = new HeadlessHost();
+        using var f = new HostFixture(defaults: new HostDefaults { Coins = 100 });
+        var screens = new HostScreens(host.Loop, f.Library, f.Db, [])
+        {
+            StartReading = _ => { },
+        };
+        f.Endpoint = new HostEndpoint(f.Library, f.Db, screens.Prompts, f.Packages) { SendAnswer = f.Answers.Add };
+        screens.Attach(f.Endpoint);
+        host.Step();
+        screens.Open("b1", "c1");
+
+        // Requests arrive inside the frame, as the reader's adapter sends them.
+        host.Loop.Scheduler.Post(() => f.Endpoint.OnRequest("{\"API\":\"nx_pay_option\",\"Index\":3,\"Data\":\"{\\\"chapter_id\\\":\\\"c1\\\",\\\"node_id\\\":\\\"n1\\\",\\\"option_id\\\":\\\"101\\\"}\"}"));
+        host.Step();
+        Assert.Empty(f.Answers);
+        Assert.Equal("PayDialog", screens.Prompts.OpenDialog!.Name);
+        Assert.Contains("Price: 10 coins\nYour balance: 100 coins\nAfter paying: 90 coins", Labels(screens.Prompts.OpenDialog!));
+
+        host.Tap(Find(screens.Prompts.OpenDialog!, button));
+        host.Step();
+        var answer = Assert.Single(f.Answers);
+        Assert.Contains($"\"pay\":{(paid ? "true" : "false")}", answer);
+        Assert.Equal(coinsAfter, f.Db.Wallet().Coins);
+        Assert.Null(screens.Prompts.OpenDialog);
     }
 }
