@@ -9,8 +9,8 @@ namespace Orvo.Bench.Graphics;
 
 /// <summary>
 /// The CPU side of a frame of the gallery's busiest scene (nine aligned, wrapped labels and more),
-/// headless: building its draw list alone, a steady frame, and a frame whose layout is redone
-/// (as when a text changes). The baseline waits out the 90 fps budget (11.1 ms), so each ratio
+/// headless: building its draw list alone, a steady frame, and a frame in which one wrapped
+/// label's text changes (measured and laid out again, as when a bubble types). The baseline waits out the 90 fps budget (11.1 ms), so each ratio
 /// reads as the share of the budget the CPU takes. The GPU's part is not measured here: headless
 /// there is no GPU, and the draw list's submission runs in the window backend.
 /// </summary>
@@ -20,6 +20,9 @@ public class GalleryFrameBench
     private const double BudgetMs = 1000.0 / 90.0;
     private HeadlessHost host = null!;
     private UISystem ui = null!;
+    private TextLabel typing = null!;
+    private long typed;
+    private string original = "";
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +33,8 @@ public class GalleryFrameBench
         var root = new Element("Gallery");
         root.AddComponent<Canvas>();
         GalleryScenes.Build(GalleryScenes.Busiest, root);
+        typing = root.GetComponentsInChildren<TextLabel>().First(l => l.Text.Length > 40);
+        original = typing.Text;
         host.Step(5);
     }
 
@@ -53,9 +58,10 @@ public class GalleryFrameBench
     public void SteadyFrame() => host.Step();
 
     [Benchmark]
-    public void FrameWithLayout()
+    public void FrameWithTextChange()
     {
-        ui.MarkLayoutDirty();
+        // A text never shown before, so no cached layout answers for it.
+        typing.Text = (typed++).ToString() + " " + original;
         host.Step();
     }
 }
