@@ -88,14 +88,14 @@ public sealed class WindowPrompts : IHostPrompts
     private void Advert(TaskCompletionSource<bool> tcs)
     {
         var (_, card) = Frame("AdvertDialog", 1500);
-        var art = ScreenKit.Place(card, "Art", new Vector2(0.5f, 1), new Vector2(860, 880), new Vector2(0, -100));
+        var art = ScreenKit.Place(card, "Art", new Vector2(0.5f, 1), new Vector2(860, 860), new Vector2(0, -120));
         ScreenKit.Paint(art, Color.White, "shape:roundrect?w=120&h=120&r=28&fill=#55D6FF&fill2=#9B6BF2");
         var disc = ScreenKit.Place(art, "Disc", new Vector2(0.5f, 0.62f), new Vector2(260, 260));
         ScreenKit.Paint(disc, Color.White.WithAlpha(0.9f), "shape:circle?d=260");
         ScreenKit.Icon(ScreenKit.Place(disc, "Play", new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2(10, 0)), "icon:play?size=128&color=#7B4DFF");
         ScreenKit.Text(art, "Slogan", "Moon Café Latte\nNow with real stardust", 56, Color.White, TextAnchor.LowerCenter, bold: true)
             .Transform.OffsetMin = new Vector2(0, 90);
-        ScreenKit.Text(ScreenKit.Place(card, "Tag", new Vector2(0, 1), new Vector2(200, 60), new Vector2(70, -20)),
+        ScreenKit.Text(ScreenKit.Place(card, "Tag", new Vector2(0, 1), new Vector2(200, 60), new Vector2(72, -50)),
             "Tag", "Advert", 32, ScreenKit.InkSoft, TextAnchor.MiddleLeft);
         var countdown = ScreenKit.Place(card, "Countdown", new Vector2(0.5f, 0), new Vector2(860, 100), new Vector2(0, 350));
         var label = ScreenKit.Label(countdown, "", 46, ScreenKit.Ink, TextAnchor.MiddleCenter);
