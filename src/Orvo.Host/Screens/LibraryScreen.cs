@@ -95,8 +95,17 @@ public sealed class LibraryScreen
         var card = ScreenKit.Item(content, "Book " + book.BookId);
         ScreenKit.Card(card);
         ScreenKit.Stack(card, 18, new RectOffset(96, 96, 84, 110), fitHeight: false);
-        ScreenKit.Label(ScreenKit.Item(card, "Name"), book.BookName.Length > 0 ? book.BookName : book.BookId, 66, ScreenKit.Ink, bold: true);
-        ScreenKit.Label(ScreenKit.Item(card, "Count"), book.Chapters.Count == 1 ? "1 chapter" : $"{book.Chapters.Count} chapters", 36, ScreenKit.InkSoft);
+        var title = book.BookName.Length > 0 ? book.BookName : book.BookId;
+        var head = ScreenKit.Item(card, "Head", preferredHeight: 180);
+        var cover = ScreenKit.Place(head, "Cover", new Vector2(0, 0.5f), new Vector2(160, 160));
+        ScreenKit.Paint(cover, Color.White, "shape:roundrect?w=80&h=80&r=28&fill=#55D6FF&fill2=#9B6BF2");
+        ScreenKit.Text(cover, "Initial", Initial(title), 84, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var name = ScreenKit.Text(head, "Name", title, 62, ScreenKit.Ink, TextAnchor.UpperLeft, bold: true);
+        name.Transform.OffsetMin = new Vector2(200, 0);
+        name.Transform.OffsetMax = new Vector2(0, -22);
+        name.Overflow = TextOverflow.Ellipsis;
+        var count = ScreenKit.Text(head, "Count", book.Chapters.Count == 1 ? "1 chapter" : $"{book.Chapters.Count} chapters", 38, ScreenKit.InkSoft, TextAnchor.LowerLeft);
+        count.Transform.OffsetMin = new Vector2(200, 26);
 
         var resume = ContinueChapter(book);
         var readable = File.Exists(book.PackagePath(resume));
@@ -131,6 +140,13 @@ public sealed class LibraryScreen
         button.Colors = new ColorBlock(Color.White, new Color(0.9f, 0.9f, 0.9f, 1f), Color.White);
         button.Interactable = !missing;
         button.OnClick.AddListener(() => ChapterChosen?.Invoke(book.BookId, chapter.ChapterId));
+    }
+
+    private static string Initial(string title)
+    {
+        var words = title.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w is not ("The" or "A" or "An")).ToArray();
+        var first = (words.Length > 0 ? words[0] : title).Trim();
+        return first.Length == 0 ? "?" : char.IsSurrogate(first[0]) && first.Length > 1 ? first[..2] : first[..1].ToUpperInvariant();
     }
 
     private string Progress(BookManifest book, ChapterEntry chapter)
