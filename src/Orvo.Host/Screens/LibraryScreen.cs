@@ -111,7 +111,7 @@ public sealed class LibraryScreen
         var readable = File.Exists(book.PackagePath(resume));
         var cont = ScreenKit.Item(card, "Continue", preferredHeight: 132);
         cont.Transform.SizeDelta = new Vector2(0, 132);
-        var button = ScreenKit.PillButton(cont, $"Continue · {resume.ChapterName}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
+        var button = ScreenKit.PillButton(cont, $"Continue · {(resume.ChapterName.Length > 0 ? resume.ChapterName : resume.ChapterId)}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
         button.Interactable = readable;
 
         foreach (var chapter in book.Chapters) AddChapter(card, book, chapter);
