@@ -1,4 +1,5 @@
 using Orvo.App.Commands;
+using Orvo.App.Hosting;
 using Orvo.Engine;
 
 namespace Orvo.App;
@@ -23,12 +24,12 @@ public static class Program
         {
             return cl.Verb switch
             {
-                "" => Verbs.NotYet("the window app"),
+                "" => WindowApp.Run(cl),
                 "read" => ReadCommand.Run(cl, Console.Error),
                 "play" => PlayCommand.Run(cl, Console.Out, Console.Error),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
                 "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
-                "gallery" => Verbs.NotYet("gallery"),
+                "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
                 _ => Verbs.NotYet(cl.Verb),
             };
         }

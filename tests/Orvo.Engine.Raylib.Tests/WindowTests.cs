@@ -3,6 +3,7 @@ using Orvo.Engine.Graphics;
 using Orvo.Engine.Raylib;
 using Orvo.Engine.Rendering;
 using Orvo.Engine.Text;
+using Orvo.Engine.UI;
 
 namespace Orvo.Engine.Raylib.Tests;
 
@@ -115,6 +116,51 @@ public class WindowTests
                 if (At(u, v) is var p && p.R < 90 && p.G < 90 && p.B < 90) dark++;
         Assert.True(dark > 40, $"{dark} dark samples where the text is");
         Assert.True(window.Renderer!.Atlas.GlyphCount >= 15);
+    }
+
+    // Windows share one native library: the window tests stay in this class so they never run at once.
+    [DisplayFact]
+    public void A_label_drawn_through_the_UI_stands_upright_in_the_window()
+    {
+        var loop = new EngineLoop();
+        using var window = new RaylibWindow(loop, new WindowOptions { Width = 621, Height = 1344 });
+        Assert.True(window.Open());
+        var root = new Element("Canvas");
+        root.AddComponent<Canvas>();
+        var box = new Element("T", root);
+        box.Transform.SetAnchors(Vector2.Zero, Vector2.Zero);
+        box.Transform.Pivot = Vector2.Zero;
+        box.Transform.SizeDelta = new Vector2(600, 600);
+        box.Transform.AnchoredPosition = new Vector2(300, 1000);
+        var bg = root.AddComponent<Image>();
+        bg.Color = Color.White;
+        var label = box.AddComponent<TextLabel>();
+        label.Text = "T";
+        label.FontSize = 500;
+        label.Color = Color.Black;
+        label.Alignment = TextAnchor.MiddleCenter;
+
+        var path = Path.Combine(Path.GetTempPath(), "orvo-window-test", "label-t.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        window.DrawListSource = () => UISystem.Of(loop).DrawList;
+        window.Run(new RunOptions { ExitAfterFrames = 3, ScreenshotPath = path });
+
+        var shot = ImageCodec.Decode(File.ReadAllBytes(path), "t")!;
+        // Dark pixels per row over the box: a T has its bar at the top, so the widest dark rows lie there.
+        var rows = new List<(int Y, int Dark)>();
+        var scale = shot.Height / 2688f;
+        for (var y = (int)((2688 - 1600) * scale); y < (int)((2688 - 1000) * scale); y++)
+        {
+            var dark = 0;
+            for (var x = (int)(300 * scale); x < (int)(900 * scale); x++)
+                if (shot.Pixels[(y * shot.Width + x) * 4] < 100) dark++;
+            if (dark > 0) rows.Add((y, dark));
+        }
+        Assert.NotEmpty(rows);
+        var widest = rows.MaxBy(r => r.Dark);
+        var (top, bottom) = (rows[0].Y, rows[^1].Y);
+        Assert.True(widest.Y < top + (bottom - top) / 4, $"the widest row is at {widest.Y} in {top}..{bottom}: the T is upside down");
     }
 }
 
