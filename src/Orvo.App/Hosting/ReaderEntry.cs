@@ -1,9 +1,10 @@
 using Orvo.Engine;
+using Orvo.Narrix;
 
 namespace Orvo.App.Hosting;
 
 /// <summary>Where the window app hands over to the reader once the host has selected a chapter; the launch sets it.</summary>
 public static class ReaderEntry
 {
-    public static Action<EngineLoop>? StartReading;
+    public static Action<EngineLoop>? StartReading = _ => ReaderStart.Begin();
 }

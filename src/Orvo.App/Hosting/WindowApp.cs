@@ -81,6 +81,18 @@ public static class WindowApp
                 screens.Attach(endpoint);
                 screens.StartReading = Start;
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
+                if (cl.Verb == "read")
+                {
+                    // Straight into the chapter; leaving the reader closes the window.
+                    var book = cl.Get("--book");
+                    if (string.IsNullOrEmpty(book) || library.Book(book) is null)
+                    {
+                        Console.Error.WriteLine($"narrix read: no book '{book}' in the library.");
+                        return 1;
+                    }
+                    endpoint.Event += e => { if (e.Kind == HostEventKind.ReaderExited) loop.QuitRequested = true; };
+                    screens.Open(book, cl.Get("--chapter"), cl.Has("--from-start"));
+                }
             }
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
             return 0;

@@ -34,7 +34,7 @@ public sealed class HostScreens
         var dialogs = ScreenKit.Fill(Root, "DialogLayer");
         Prompts = new WindowPrompts(dialogs);
 
-        Library.ChapterChosen += Open;
+        Library.ChapterChosen += (book, chapter) => Open(book, chapter);
         loop.FocusChanged += OnFocus;
     }
 
@@ -61,9 +61,9 @@ public sealed class HostScreens
     public Action<EngineLoop>? StartReading { get; set; }
 
     /// <summary>Selects the chapter in the host and hands over to the reader.</summary>
-    public void Open(string bookId, string chapterId)
+    public void Open(string bookId, string? chapterId, bool fromStart = false)
     {
-        if (endpoint is null || !endpoint.Select(bookId, chapterId)) return;
+        if (endpoint is null || !endpoint.Select(bookId, chapterId, fromStart)) return;
         if (StartReading is null)
         {
             Log.Error("Host: the reader cannot be started in this build.");
