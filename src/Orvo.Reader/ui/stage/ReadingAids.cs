@@ -31,6 +31,11 @@ public static class ReadingAids
     /// <summary>Plays a full-screen scene of a scene-show node; the background advances the story at its end.</summary>
     public static Action<Orvo.Narrix.Core.SpecialSceneInfo>? ShowAllScene;
 
+    /// <summary>How a tap or a finished presenter goes on (the story controller; tests watch it here).</summary>
+    public static Action NextBoard = DefaultNextBoard;
+
+    public static void DefaultNextBoard() => NarrixManager.NextBoard(null, 0, false);
+
     internal static bool Guiding => IsGuiding?.Invoke() ?? false;
     internal static bool AutoReadOn => AutoReadSwitch?.Invoke() ?? false;
     internal static bool AutoReadRunning => AutoReadOn && (AutoReadIsOpen?.Invoke() ?? false);

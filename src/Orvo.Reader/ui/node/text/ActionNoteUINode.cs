@@ -24,6 +24,7 @@ public class ActionNoteUINode : TextUINode
 
     public override void OnCreate()
     {
+        TemplateLook.SliceShapes(Element);
         nextboardBtn = GetComponent<Button>();
         if (nextboardBtn is not null)
         {
@@ -79,7 +80,7 @@ public class ActionNoteUINode : TextUINode
         isOpen = false;
         if (nextboardBtn is not null) nextboardBtn.Interactable = false;
         ReadingAids.StopAutoReadActionAndAddClickCount?.Invoke();
-        NarrixManager.NextBoard(null, 0, false);
+        ReadingAids.NextBoard();
     }
 
     public override void OnClose()

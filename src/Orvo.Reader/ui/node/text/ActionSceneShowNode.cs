@@ -25,7 +25,7 @@ public class ActionSceneShowNode : Component, IUINode
     {
         var node = chat;
         chat = null;
-        if (node is not null && NarrixManager.Current?.id == node.id) NarrixManager.NextBoard(null, 0, false);
+        if (node is not null && NarrixManager.Current?.id == node.id) ReadingAids.NextBoard();
     }
 
     public void OnClose()

@@ -20,6 +20,7 @@ public class ActionUINode : TextUINode
 
     public override void OnCreate()
     {
+        TemplateLook.SliceShapes(Element);
         ContentBgRt = Element.Find("Background")?.Transform;
         OriginalWidth = ContentBgRt?.SizeDelta.X ?? 0;
         ContentText = Element.Find("Background/ContentText")?.GetComponent<TextLabel>();

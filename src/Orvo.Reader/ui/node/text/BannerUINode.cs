@@ -32,6 +32,7 @@ public abstract class BannerUINode : Component, IUINode
 
     public virtual void OnCreate()
     {
+        TemplateLook.SliceShapes(Element);
         background = Element.Find("Background")?.Transform;
         backgroundImage = background?.GetComponent<Image>();
         contentText = Element.Find("Background/ContentText")?.GetComponent<TextLabel>()
@@ -90,7 +91,7 @@ public abstract class BannerUINode : Component, IUINode
 
     protected virtual void Advance(ChatInfoModel? node)
     {
-        if (IsCurrent(node)) NarrixManager.NextBoard(null, 0, false);
+        if (IsCurrent(node)) ReadingAids.NextBoard();
         if (button is not null) button.Interactable = true;
     }
 

@@ -38,6 +38,7 @@ public class ChatUINode : TextUINode
 
     public override void OnCreate()
     {
+        TemplateLook.SliceShapes(Element);
         parentRt = Element.Parent?.Transform;
         var dialogue = Element.Find("Dialogue");
         ContentBgRt = dialogue?.Transform;

@@ -18,6 +18,6 @@ public class SceneIntroduceUINode : BannerUINode
     protected override void Advance(ChatInfoModel? node)
     {
         if (button is not null) button.Interactable = true;
-        if (IsCurrent(node)) NarrixManager.NextBoard(null, 0, false);
+        if (IsCurrent(node)) ReadingAids.NextBoard();
     }
 }

@@ -19,6 +19,7 @@ public class TipsUINode : Component, IUINode
 
     public void OnCreate()
     {
+        TemplateLook.SliceShapes(Element);
         tipsBg = Element.Find("TipsBg")?.Transform;
         animator = tipsBg?.GetComponent<Animator>();
         normalTips = Element.Find("TipsBg/normalTips");

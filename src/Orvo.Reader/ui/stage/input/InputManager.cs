@@ -64,6 +64,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
             return;
         }
         tapTips = template.Instantiate(Element.Parent);
+        if (tapTips is not null) TemplateLook.SliceShapes(tapTips);
         tapTips?.SetActive(false);
     }
 
@@ -76,7 +77,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
         StopTimer();
         HideTapTips();
         ReadingAids.StopAutoReadActionAndAddClickCount?.Invoke();
-        NarrixManager.NextBoard(null, 0, false);
+        ReadingAids.NextBoard();
     }
 
     /// <summary>The same as a tap on the stage (auto-read goes on this way).</summary>
