@@ -17,6 +17,9 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
     private string? currentBgm;
     private bool bgmFlag, soundFlag;
 
+    /// <summary>Reads a clip off the main thread; tests finish loads in the order they choose.</summary>
+    internal static Func<string, Task<AudioClip?>> ClipLoader = path => Task.Run(() => AudioClip.FromFile(path));
+
     public string? CurrentBgm => currentBgm;
     public bool BgmFlag => bgmFlag;
     public bool SoundFlag => soundFlag;
@@ -39,7 +42,8 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
         return source;
     }
 
-    private void OnSetting(string result)
+    /// <summary>The host's answer to the settings request; it starts no playback.</summary>
+    internal void OnSetting(string result)
     {
         try
         {
@@ -62,6 +66,8 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
             JsonValueKind.True => true,
             JsonValueKind.False => false,
             JsonValueKind.Number when v.TryGetInt32(out var i) => i != 0,
+            JsonValueKind.String when bool.TryParse(v.GetString(), out var b) => b,
+            JsonValueKind.String when v.GetString() is "1" or "0" => v.GetString() == "1",
             _ => null,
         };
     }
@@ -88,8 +94,11 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
 
     private async void LoadAndPlay(string path, bool isMusic)
     {
-        var clip = await Task.Run(() => AudioClip.FromFile(path));
+        var load = ClipLoader(path);
+        // Resume on the frame loop whoever called, as clips and players belong to the main thread.
+        await Wait.Until(() => load.IsCompleted, this);
         if (IsDestroyed) return;
+        var clip = load.IsCompletedSuccessfully ? load.Result : null;
         if (clip is null)
         {
             Log.Error($"AudioManager: cannot load \"{path}\"");
