@@ -199,7 +199,8 @@ public sealed class TextLabel : Graphic, ILayoutElement
         if (color.A <= 0f) return;
         RefreshDisplay();
         if (display!.Glyphs.Count == 0) return;
-        list.Text(display, LayoutToWorld(), color);
+        // A draw list's text transform takes layout y upwards (the backend negates y itself).
+        list.Text(display, Matrix3x2.CreateScale(1f, -1f) * LayoutToWorld(), color);
     }
 
     /// <summary>From layout space (x right, y down from the first line's top) to canvas space.</summary>

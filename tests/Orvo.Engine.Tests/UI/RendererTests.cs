@@ -94,4 +94,22 @@ public class RendererTests
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
         Assert.True(perFrame < 4096, $"{perFrame} bytes a frame");
     }
+
+    [Fact]
+    public void A_label_places_its_text_by_the_draw_list_rule_layout_y_up_from_the_box_top()
+    {
+        var s = new UIScene();
+        var box = s.Box("label", 100, 1000, 600, 300);
+        var label = box.AddComponent<TextLabel>();
+        label.Text = "Top line";
+        label.FontSize = 52;
+        s.Host.Step();
+
+        var text = Assert.Single(s.Draw.Commands, c => c.Kind == DrawKind.Text);
+        // A backend draws layout point (x, y down) at Transform(x, -y): the first line hangs from the box's top edge.
+        var top = Vector2.Transform(Vector2.Zero, text.Transform);
+        var lineBottom = Vector2.Transform(new Vector2(0, -text.Layout!.Lines[0].Height), text.Transform);
+        Assert.Equal(new Vector2(100, 1300), top);
+        Assert.True(lineBottom.Y < top.Y, $"the line runs upwards ({lineBottom.Y} above {top.Y}): glyphs would be drawn upside down");
+    }
 }
