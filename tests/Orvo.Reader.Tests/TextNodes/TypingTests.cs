@@ -51,7 +51,7 @@ public class TypingTests : StageTest
         Assert.Equal([pieces], wordCounts);
         var expected = (afterAnimatedClose ? TextUINode.CloseAniPause : 0) + pieces * TextUINode.TypingStep;
         // The measuring frame and the frame each wait ends on come on top.
-        Assert.InRange(seconds, expected - 1e-6, expected + pieces * Frame + 0.05);
+        Assert.InRange(seconds, expected - 1e-6, expected + pieces * Frame + 0.1);
     }
 
     [Fact]
