@@ -23,5 +23,6 @@ public static class ReaderSetup
         FileUtil.BundleUnload = b => (b as AssetBundle)?.Unload(true);
         Orvo.Engine.UI.UIBindings.Install();
         ComponentTypes.RegisterAssembly(typeof(ReaderSetup).Assembly);
+        Orvo.Narrix.UI.ReaderStage.Install();
     }
 }

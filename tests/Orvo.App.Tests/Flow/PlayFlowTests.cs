@@ -84,7 +84,7 @@ public class PlayFlowTests : IDisposable
         Assert.Equal(["n1", "n2", "n3"], session.PathTaken);
         var sent = Out(session);
         Assert.Equal([
-            "nx_unity_loaded", "nx_get_chapter",
+            "nx_unity_loaded", "nx_get_chapter", "nx_get_setting",
             "report:openNode:n1", "nx_open_node:n1", "nx_close_node:n1",
             "report:openNode:n2", "nx_open_node:n2", "nx_close_node:n2",
             "report:openNode:n3", "nx_open_node:n3", "nx_close_node:n3", "nx_end_diamondgift",
@@ -133,12 +133,13 @@ public class PlayFlowTests : IDisposable
             """);
         Directory.CreateDirectory(Data);
         using (var db = HostDatabase.Open(Path.Combine(Data, "host.db"))) db.SetPosition("bk", "c1", "gone", 5);
-        LocalRecords.SetString("bk_c1PreviouseNodeID", "n1");
+        LocalRecords.SetString("bk_c1PreviouseNodeID", "stale");
         using var session = new HeadlessSession(Options());
         Assert.Equal(0, session.Run());
         var first = Out(session).First(r => r.Api == "nx_open_node").Data;
         Assert.Equal(("n1", "0"), (Field(first, "node_id"), Field(first, "node_finishCount")));
-        Assert.False(LocalRecords.HasKey("bk_c1PreviouseNodeID"));
+        // Cleared at the restart; the node manager records this reading's own previous node again.
+        Assert.NotEqual("stale", LocalRecords.GetString("bk_c1PreviouseNodeID"));
     }
 
     [Fact]

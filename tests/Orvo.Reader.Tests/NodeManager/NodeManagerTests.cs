@@ -13,7 +13,7 @@ public class NodeManagerTests : NodeStage
     [Fact]
     public void The_manager_registers_finds_its_layer_and_hides_the_camera_until_asked()
     {
-        Assert.Same(Manager, Stage.Get<INodeLayerStage>());
+        Assert.Same(Manager, Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>());
         Assert.Same(Root.Find(UINodeManager.NodeLayerName), Manager.nodeLayer);
         Assert.False(Manager.uiCamera!.ActiveSelf);
         Manager.ShowUICamera();

@@ -31,7 +31,8 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     protected override void Awake()
     {
         base.Awake();
-        nodeLayer = Element.Find(NodeLayerName) ?? new Element(NodeLayerName, Element);
+        // The layer is drawn by the UI camera: it sits under it when the stage has one.
+        nodeLayer = Element.Find(NodeLayerName) ?? Element.Find(UICameraName + "/" + NodeLayerName) ?? new Element(NodeLayerName, Element);
         uiCamera = Element.Find(UICameraName);
         uiCamera?.SetActive(false);
     }
@@ -47,6 +48,8 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previousChat)
     {
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
+        // The background reveals the reader with its first scene; a stage without one reveals it here.
+        if (uiCamera is { ActiveSelf: false } && Stage.Get<IBackgroundStage>() is null) ShowUICamera();
         SavePrivouseNodeID(previousChat);
         CancelWaitOpen();
         currentChat = chat;

@@ -1,0 +1,40 @@
+using Orvo.Engine;
+using Orvo.Narrix.Audio;
+using Orvo.Narrix.Input;
+using Orvo.Narrix.UI.Node;
+
+namespace Orvo.Narrix.UI;
+
+/// <summary>
+/// The parts of the reading stage built so far, in drawing order: the audio, the tap catcher, the
+/// node layer under the UI camera. Later parts (background, characters, popups) add their builders
+/// to the stage the same way.
+/// </summary>
+public static class ReaderStage
+{
+    private static bool installed;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
+        StageScene.Parts.Add(root =>
+        {
+            var input = new Element("Input", root);
+            StageScene.Stretch(input);
+            input.AddComponent<InputManager>();
+        });
+        StageScene.Parts.Add(root =>
+        {
+            var nodes = new Element("Nodes", root);
+            StageScene.Stretch(nodes);
+            var camera = new Element(UINodeManager.UICameraName, nodes);
+            StageScene.Stretch(camera);
+            var layer = new Element(UINodeManager.NodeLayerName, camera);
+            StageScene.Stretch(layer);
+            nodes.AddComponent<UINodeManager>();
+        });
+    }
+}
