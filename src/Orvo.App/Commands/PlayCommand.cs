@@ -40,10 +40,10 @@ public static class PlayCommand
         var library = cl.Get("--library");
         if (library is null)
         {
-            var samples = FindSamples();
+            var samples = SampleInstaller.FindBundled();
             if (samples is null) { error.WriteLine("narrix play: no --library given and no bundled samples found."); return 1; }
             library = Path.Combine(dataDir, "library");
-            PackSamples(samples, library);
+            SampleInstaller.Install(samples, library);
         }
         if (!Directory.Exists(library)) { error.WriteLine($"narrix play: no library at {library}."); return 1; }
 
@@ -75,43 +75,5 @@ public static class PlayCommand
             else return false;
         }
         return true;
-    }
-
-    /// <summary>The bundled sample library (book source folders), searched upwards from the executable.</summary>
-    public static string? FindSamples()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "library");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Packs every book of a source library into a library of packages: each chapter's folder (named
-    /// as its package without the extension) becomes that package, sealed when it has a password.
-    /// </summary>
-    public static void PackSamples(string sourceLibrary, string target)
-    {
-        foreach (var bookDir in Directory.GetDirectories(sourceLibrary))
-        {
-            var manifest = Path.Combine(bookDir, "book.json");
-            if (!File.Exists(manifest)) continue;
-            var outDir = Path.Combine(target, Path.GetFileName(bookDir));
-            Directory.CreateDirectory(outDir);
-            File.Copy(manifest, Path.Combine(outDir, "book.json"), true);
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(manifest));
-            if (!doc.RootElement.TryGetProperty("chapters", out var chapters)) continue;
-            foreach (var chapter in chapters.EnumerateArray())
-            {
-                var package = chapter.TryGetProperty("package", out var p) ? p.GetString() : null;
-                if (string.IsNullOrEmpty(package) || package != Path.GetFileName(package)) continue;
-                var folder = Path.Combine(bookDir, FileUtil.CutPackageExtension(package));
-                if (!Directory.Exists(folder)) continue;
-                var password = chapter.TryGetProperty("unzip_password", out var pw) ? pw.GetString() : null;
-                File.WriteAllBytes(Path.Combine(outDir, package), ChapterPackageWriter.Build(folder, package.EndsWith(".orvo") ? password : null));
-            }
-        }
     }
 }

@@ -55,7 +55,7 @@ public sealed class HeadlessSession : IDisposable
         }
         db.SetMembership(db.GetMembership() with { Status = options.Member });
         Endpoint = new HostEndpoint(BookLibrary.Load(options.Library), db, new PolicyPrompts(options.AutoPay, options.Member == 1),
-            new PackageTextReader(), new HostOptions());
+            new PackageReader(), new HostOptions());
         var link = new DesktopHostLink(Endpoint);
         var adapter = (DesktopAdapter)APIManager.S.Adapter;
         link.Attach(adapter);
