@@ -61,6 +61,14 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Raylib writes its own notices to standard output; a program whose standard output is a
+    /// protocol (the remote host) silences them before any window or audio device opens.
+    /// </summary>
+    public static bool QuietNativeLog { get; set; }
+
+    internal static void ApplyNativeLogLevel() => RL.SetTraceLogLevel(QuietNativeLog ? TraceLogLevel.None : TraceLogLevel.Warning);
+
     /// <summary>Opens the window; false with a log line when there is no display or it could not be created.</summary>
     public bool Open()
     {
@@ -71,7 +79,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             return false;
         }
         threadId = Environment.CurrentManagedThreadId;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ApplyNativeLogLevel();
         var flags = ConfigFlags.HiddenWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);

@@ -50,6 +50,8 @@ public static class WindowApp
             return 2;
         }
 
+        // Standard output carries the remote host's lines: nothing else may be written there.
+        if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
         ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);

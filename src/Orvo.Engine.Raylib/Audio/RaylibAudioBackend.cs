@@ -22,6 +22,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            RaylibWindow.ApplyNativeLogLevel();
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Log.Info("Audio: no audio device could be opened; audio is silent.");
