@@ -11,6 +11,8 @@ using Orvo.Host.Bridge;
 using Orvo.Host.Install;
 using Orvo.Host.Library;
 using Orvo.Host.Screens;
+using Orvo.Engine.Input;
+using Orvo.Narrix;
 using Orvo.Narrix.Util;
 
 namespace Orvo.App.Hosting;
@@ -82,6 +84,8 @@ public static class WindowApp
                 });
                 screens.Attach(endpoint);
                 screens.StartReading = Start;
+                // Escape is the reader's home button: leave the chapter, back to the library.
+                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
                 if (cl.Verb == "read")
                 {
