@@ -31,16 +31,7 @@ public static class NXAPIManager
         var pos = isStart ? "start" : isEnd ? "end" : "";
         UnityReport(JsonWriter.Object()
             .Add("action", "openNode")
-            .Add("item_id", bookId)
-            .Add("item_name", bookName)
-            .Add("chapter_id", chapterId)
-            .Add("chapter_name", chapterName)
-            .Add("node_id", nodeId)
-            .Add("node_content", content)
-            .Add("prev_node_id", prevNodeId)
-            .Add("prev_node_content", prevContent)
-            .Add("next_node_id", nextNodeId)
-            .Add("next_node_content", nextContent)
+            .Context(bookId, bookName, chapterId, chapterName, nodeId, content, prevNodeId, prevContent, nextNodeId, nextContent)
             .Add("prev_option_id", prevOptionId)
             .Add("prev_option_content", prevOptionContent)
             .Add("node_pos", pos)
@@ -53,12 +44,7 @@ public static class NXAPIManager
             .Add("node_id", nodeId)
             .Add("content", content)
             .Add("node_finishCount", nodeFinishCount)
-            .Add("prev_node_id", prevNodeId)
-            .Add("prev_node_content", prevContent)
-            .Add("next_node_id", nextNodeId)
-            .Add("next_node_content", nextContent)
-            .Add("prev_option_id", prevOptionId)
-            .Add("prev_option_content", prevOptionContent)
+            .Neighbours(prevNodeId, prevContent, nextNodeId, nextContent, prevOptionId, prevOptionContent)
             .Add("node_pos", pos)
             .EndObject().ToString());
     }
@@ -82,12 +68,7 @@ public static class NXAPIManager
             .Add("coin_number", price)
             .Add("discount_price", discountPrice)
             .Add("member_first", memberFirst)
-            .Add("prev_node_id", prevNodeId)
-            .Add("prev_node_content", prevContent)
-            .Add("next_node_id", nextNodeId)
-            .Add("next_node_content", nextContent)
-            .Add("prev_option_id", prevOptionId)
-            .Add("prev_option_content", prevOptionContent)
+            .Neighbours(prevNodeId, prevContent, nextNodeId, nextContent, prevOptionId, prevOptionContent)
             .EndObject().ToString(), callback);
 
     public static void GetNextChapter(string? chapterId, string? nodeId, string? content, Callback? callback) =>
@@ -100,16 +81,7 @@ public static class NXAPIManager
     public static void ExitReader(string? bookId, string? bookName, string? chapterId, string? chapterName, string? nodeId,
         string? content, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent, Callback? callback) =>
         Send("nx_exit_reader", JsonWriter.Object()
-            .Add("item_id", bookId)
-            .Add("item_name", bookName)
-            .Add("chapter_id", chapterId)
-            .Add("chapter_name", chapterName)
-            .Add("node_id", nodeId)
-            .Add("node_content", content)
-            .Add("prev_node_id", prevNodeId)
-            .Add("prev_node_content", prevContent)
-            .Add("next_node_id", nextNodeId)
-            .Add("next_node_content", nextContent)
+            .Context(bookId, bookName, chapterId, chapterName, nodeId, content, prevNodeId, prevContent, nextNodeId, nextContent)
             .EndObject().ToString(), callback);
 
     public static void GetDiamondNumber(Callback? callback) => Send("nx_get_diamond_number", "{}", callback);
@@ -139,4 +111,27 @@ public static class NXAPIManager
     public static void UnityReport(string reportData) => Send("nx_unity_report", reportData);
 
     public static void UnityLog(string condition, string stackTrace, LogType type) => APIManager.S.UnityLog(condition, stackTrace, type);
+
+    // The reading context most reports and requests carry, in the order the host reads it.
+    private static JsonWriter Context(this JsonWriter w, string? bookId, string? bookName, string? chapterId, string? chapterName,
+        string? nodeId, string? content, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent) => w
+        .Add("item_id", bookId)
+        .Add("item_name", bookName)
+        .Add("chapter_id", chapterId)
+        .Add("chapter_name", chapterName)
+        .Add("node_id", nodeId)
+        .Add("node_content", content)
+        .Add("prev_node_id", prevNodeId)
+        .Add("prev_node_content", prevContent)
+        .Add("next_node_id", nextNodeId)
+        .Add("next_node_content", nextContent);
+
+    private static JsonWriter Neighbours(this JsonWriter w, string? prevNodeId, string? prevContent, string? nextNodeId,
+        string? nextContent, string? prevOptionId, string? prevOptionContent) => w
+        .Add("prev_node_id", prevNodeId)
+        .Add("prev_node_content", prevContent)
+        .Add("next_node_id", nextNodeId)
+        .Add("next_node_content", nextContent)
+        .Add("prev_option_id", prevOptionId)
+        .Add("prev_option_content", prevOptionContent);
 }

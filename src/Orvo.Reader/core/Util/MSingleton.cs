@@ -1,45 +1,7 @@
-using Orvo.Engine;
-
 namespace Orvo.Core.Util;
 
 /// <summary>
 /// A process-wide component: found or created on first access, kept across scene loads.
-/// Subclasses that override <see cref="Awake"/> or <see cref="OnDestroy"/> call the base first.
+/// Subclasses that override Awake or OnDestroy call the base first.
 /// </summary>
-public abstract class MSingleton<T> : Component where T : MSingleton<T>, new()
-{
-    protected static T? instance;
-
-    public static T S => Singleton;
-
-    public static T Singleton
-    {
-        get
-        {
-            if (SingletonSupport.IsLive(instance)) return instance!;
-            instance = SingletonSupport.FindLive<T>() ?? SingletonSupport.Create<T>(persistentFirst: false);
-            return instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (SingletonSupport.IsLive(instance) && !ReferenceEquals(instance, this))
-            Log.Error(string.Format("Had create {0}", instance));
-        instance = (T)this;
-        Element.DontDestroyOnLoad();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    /// <summary>Destroys the live instance now, so the next access makes a fresh one.</summary>
-    public static void Reset()
-    {
-        var live = instance;
-        instance = null;
-        if (SingletonSupport.IsLive(live)) SingletonSupport.Destroy(live!);
-    }
-}
+public abstract class MSingleton<T> : ProcessSingleton<T> where T : MSingleton<T>, new();

@@ -1,45 +1,4 @@
-using Orvo.Engine;
-
 namespace Orvo.Core.Util;
 
-/// <summary>
-/// The same as MSingleton, with its own instances; the timer library stands on it.
-/// Subclasses that override <see cref="Awake"/> or <see cref="OnDestroy"/> call the base first.
-/// </summary>
-public abstract class XSingleton<T> : Component where T : XSingleton<T>, new()
-{
-    protected static T? instance;
-
-    public static T S => Singleton;
-
-    public static T Singleton
-    {
-        get
-        {
-            if (SingletonSupport.IsLive(instance)) return instance!;
-            instance = SingletonSupport.FindLive<T>() ?? SingletonSupport.Create<T>(persistentFirst: false);
-            return instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (SingletonSupport.IsLive(instance) && !ReferenceEquals(instance, this))
-            Log.Error(string.Format("Had create {0}", instance));
-        instance = (T)this;
-        Element.DontDestroyOnLoad();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    /// <summary>Destroys the live instance now, so the next access makes a fresh one.</summary>
-    public static void Reset()
-    {
-        var live = instance;
-        instance = null;
-        if (SingletonSupport.IsLive(live)) SingletonSupport.Destroy(live!);
-    }
-}
+/// <summary>The same as MSingleton, with its own instances; the timer library stands on it.</summary>
+public abstract class XSingleton<T> : ProcessSingleton<T> where T : XSingleton<T>, new();
