@@ -202,4 +202,28 @@ public class DamagedPackageTests(Xunit.Abstractions.ITestOutputHelper log) : IDi
         (code, output) = Validate(chapter);
         Assert.DoesNotContain("loops", output);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Randomly_mutated_packages_never_crash_either_reader(bool encrypted)
+    {
+        Directory.CreateDirectory(dir);
+        var chapter = Path.Combine(dir, "m");
+        var path = chapter + (encrypted ? ".orvo" : ".zip");
+        var zip = Zip(ChatEntry(stored: false), Song, new Item("res/scene/bg.png", new byte[300], Stored: false), new Item("operation.json", "{}"u8.ToArray()));
+        var original = encrypted ? PackageCipher.Seal(zip, Password) : zip;
+        var random = new Random(1234);
+        for (var i = 0; i < 250; i++)
+        {
+            var bytes = (byte[])original.Clone();
+            for (var k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            File.WriteAllBytes(path, bytes);
+            var (text, errors) = ReadAsReader(chapter, encrypted ? Password : "");
+            Assert.True(text == Chat || errors.Count > 0 || text is null, $"mutation {i} served altered text silently");
+            var (code, output) = encrypted ? Validate(path, "--password", Password) : Validate(path);
+            Assert.True(code is 0 or 1, output);
+            Assert.DoesNotContain("[Exception]", output);
+        }
+    }
 }
