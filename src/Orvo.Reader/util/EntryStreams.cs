@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Resources;
 
 namespace Orvo.Narrix.Util;
 

@@ -1,7 +1,7 @@
-namespace Orvo.Narrix.Util;
+namespace Orvo.Engine.Resources;
 
 /// <summary>The zip format's CRC-32 (reflected polynomial 0xEDB88320), fed piece by piece.</summary>
-internal struct Crc32
+public struct Crc32
 {
     private static readonly uint[] Table = MakeTable();
     private uint state;
