@@ -290,9 +290,7 @@ public sealed class AssetBundle : ITemplateAssets
         var read = s.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
         if (read != data.Length || s.ReadByte() >= 0)
             throw new InvalidDataException($"entry '{e.FullName}' does not hold the {e.Length} bytes its header says");
-        var crc = new Crc32();
-        crc.Append(data);
-        if (crc.Value != e.Crc32) throw new InvalidDataException($"entry '{e.FullName}' does not match its checksum");
+        if (System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException($"entry '{e.FullName}' does not match its checksum");
         return data;
     }
 

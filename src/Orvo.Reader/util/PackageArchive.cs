@@ -80,13 +80,7 @@ public sealed class PackageArchive : IDisposable
     }
 
     /// <summary>The entry's content; <see cref="InvalidDataException"/> when it cannot be read as declared.</summary>
-    public static byte[] ReadAll(ZipArchiveEntry entry)
-    {
-        // The buffer grows as the content arrives: a damaged header may claim more than the entry holds.
-        using var ms = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), 16 << 20));
-        EntryStreams.CopyTo(entry, ms);
-        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
-    }
+    public static byte[] ReadAll(ZipArchiveEntry entry) => EntryStreams.ReadAll(entry);
 
     /// <summary>Reads the entry through, keeping nothing: null when it reads as declared, else why not.</summary>
     public static string? Check(ZipArchiveEntry entry)
