@@ -142,4 +142,19 @@ public class HostStateTests : IDisposable
         Assert.Equal(expected, m.Discount);
         Assert.Equal(int.MaxValue, m.FreeOptionCount);
     }
+
+    [Fact]
+    public void Stored_counts_past_the_integer_range_neither_throw_nor_wrap_round()
+    {
+        OurDatabase(1);
+        using var db = HostDatabase.Open(DbPath);
+        db.SetPosition("b", "c", "n1", 1);
+        db.OfferGift("b", "c", "d1", 5);
+        Sql(DbPath, "UPDATE positions SET finish_count = 99999999999; UPDATE gifts SET quantity = 2000000000");
+
+        Assert.Equal(("n1", int.MaxValue), db.Position("b", "c"));
+        var (diamonds, _) = db.Wallet();
+        Assert.Equal(int.MaxValue, db.CollectGift("b", "c", multiplier: 2));
+        Assert.Equal(diamonds + int.MaxValue, db.Wallet().Diamonds);
+    }
 }

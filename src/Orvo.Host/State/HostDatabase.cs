@@ -246,7 +246,7 @@ public sealed class HostDatabase : IDisposable
         {
             using var cmd = Cmd("SELECT node_id, finish_count FROM positions WHERE book_id = $b AND chapter_id = $c", ("$b", bookId), ("$c", chapterId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? (r.GetString(0), r.GetInt32(1)) : null;
+            return r.Read() ? (r.GetString(0), Clamp(r.GetValue(1), 0, int.MaxValue)) : null;
         }
     }
 
@@ -295,7 +295,7 @@ public sealed class HostDatabase : IDisposable
         {
             using var cmd = Cmd("SELECT diamond_id, quantity, collected, doubled FROM gifts WHERE book_id = $b AND chapter_id = $c", ("$b", bookId), ("$c", chapterId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new GiftRecord(r.GetString(0), r.GetInt32(1), r.GetInt32(2) != 0, r.GetInt32(3) != 0) : null;
+            return r.Read() ? new GiftRecord(r.GetString(0), Clamp(r.GetValue(1), 0, int.MaxValue), Clamp(r.GetValue(2), 0, 1) != 0, Clamp(r.GetValue(3), 0, 1) != 0) : null;
         }
     }
 
@@ -318,7 +318,8 @@ public sealed class HostDatabase : IDisposable
             using var tx = db.BeginTransaction();
             var g = Scalar(db, "SELECT quantity FROM gifts WHERE book_id = $b AND chapter_id = $c AND collected = 0", tx, ("$b", bookId), ("$c", chapterId));
             if (g is null || !int.TryParse(g, out var quantity)) { tx.Rollback(); return 0; }
-            var amount = quantity * Math.Max(1, multiplier);
+            // Both come from outside (the manifest, a stored row): their product must not wrap round.
+            var amount = (int)Math.Clamp((long)Math.Max(0, quantity) * Math.Max(1, multiplier), 0, int.MaxValue);
             Exec(db, "UPDATE gifts SET collected = 1 WHERE book_id = $b AND chapter_id = $c", tx, ("$b", bookId), ("$c", chapterId));
             Exec(db, "UPDATE wallet SET diamonds = diamonds + $d WHERE id = 1", tx, ("$d", amount));
             tx.Commit();
