@@ -11,6 +11,7 @@ internal sealed class ChapterSource : IDisposable
 {
     private readonly Dictionary<string, Func<byte[]>> entries = new(StringComparer.Ordinal);
     private readonly List<Problem> damage = new();
+    private readonly List<(string Name, string Full)> files = new();
     private PackageArchive? archive;
     private Stream? stream;
 
@@ -56,8 +57,6 @@ internal sealed class ChapterSource : IDisposable
         if (total > PackageLimits.MaxTotalBytes)
             damage.Add(new Problem(Name, $"its files come to {total} bytes, more than the {PackageLimits.Size(PackageLimits.MaxTotalBytes)} one package may unpack"));
     }
-
-    private List<(string Name, string Full)> files = new();
 
     public static ChapterSource? Open(string path, string? password, out string error)
     {

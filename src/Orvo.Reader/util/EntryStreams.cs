@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Orvo.Engine.Resources;
 
 namespace Orvo.Narrix.Util;
 
@@ -18,7 +17,7 @@ internal static class EntryStreams
         var declared = entry.Length;
         if (declared > PackageLimits.MaxEntryBytes)
             throw new InvalidDataException($"Entry '{entry.FullName}' declares {declared} bytes, more than the {PackageLimits.Size(PackageLimits.MaxEntryBytes)} one entry may hold.");
-        var crc = new Crc32();
+        var crc = new System.IO.Hashing.Crc32();
         long total = 0;
         using var source = Archived(entry, entry.Open);
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
@@ -36,7 +35,8 @@ internal static class EntryStreams
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         if (total != declared) throw new InvalidDataException($"Entry '{entry.FullName}' holds {total} bytes, its header says {declared}.");
-        if (crc.Value != entry.Crc32) throw new InvalidDataException($"Entry '{entry.FullName}' is damaged: its checksum is {crc.Value:x8}, its header says {entry.Crc32:x8}.");
+        var sum = crc.GetCurrentHashAsUInt32();
+        if (sum != entry.Crc32) throw new InvalidDataException($"Entry '{entry.FullName}' is damaged: its checksum is {sum:x8}, its header says {entry.Crc32:x8}.");
     }
 
     /// <summary>

@@ -46,6 +46,30 @@ public class StdioHostLinkTests
         Assert.Contains(warnings, w => w.Contains("refused"));
     }
 
+    [Fact]
+    public void The_end_of_input_ends_the_reading_loop_and_every_answer_before_it_is_delivered()
+    {
+        var host = new Orvo.Engine.Testing.HeadlessHost();
+        var adapter = new Element("bridge").AddComponent<Orvo.Bridge.DesktopAdapter>();
+        var delivered = new List<string>();
+        adapter.Traffic += (dir, _, text) => { if (dir == "in") delivered.Add(text); };
+        var gone = new ManualResetEventSlim();
+        var input = new MemoryStream(Encoding.UTF8.GetBytes("42\n" + """{"answer":"{\"API\":\"x\",\"Index\":0,\"Result\":{}}"}"""));
+
+        using var link = new StdioHostLink(adapter, input, TextWriter.Null, () =>
+        {
+            host.Loop.Scheduler.Post(() => host.Loop.QuitRequested = true);
+            gone.Set();
+        });
+        // The reading thread ends by itself; only a hang would use up this wait.
+        Assert.True(gone.Wait(TimeSpan.FromSeconds(60)));
+        host.Step(2);
+
+        Assert.True(link.HostGone);
+        Assert.True(host.Loop.QuitRequested);
+        Assert.Single(delivered);
+    }
+
     /// <summary>A stream of <c>count</c> copies of one byte, then a tail, made as it is read.</summary>
     private sealed class GeneratedStream(long count, byte fill, string tail) : Stream
     {
