@@ -68,7 +68,7 @@ public static class WindowApp
         {
             if (cl.Has("--host-stdio"))
             {
-                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.In, Console.Out);
+                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.OpenStandardInput(), Console.Out, () => loop.Scheduler.Post(() => loop.QuitRequested = true));
                 Start(loop);
             }
             else

@@ -236,9 +236,22 @@ public sealed class HostEndpoint
         return "{}";
     }
 
+    // The reader's reports carry texts from the chapter and its manifest; the log keeps a bounded
+    // amount of each, so no one report can grow the database by more than this.
+    public const int MaxReportAction = 64;
+    public const int MaxReportPayload = 16 * 1024;
+    public const int MaxStoredId = 256;
+
     private string Report(JsonElement p, string raw)
     {
-        db.AddReport(Str(p, "action") ?? "", raw);
+        var action = Str(p, "action") ?? "";
+        if (action.Length > MaxReportAction) action = action[..MaxReportAction];
+        if (raw.Length > MaxReportPayload)
+        {
+            Log.Warning($"Host: a report of {raw.Length} characters was cut to {MaxReportPayload}.");
+            raw = raw[..MaxReportPayload];
+        }
+        db.AddReport(action, raw);
         return "{}";
     }
 
@@ -248,6 +261,7 @@ public sealed class HostEndpoint
         var chapter = Str(p, "chapter_id") ?? ChapterId;
         var node = Str(p, "node_id");
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
+        if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
         return "{}";

@@ -90,25 +90,18 @@ public static partial class FileUtil
     public static bool ReadZipFile(string filePath, Stream stream, string password)
     {
         ReleaseArchive();
-        ZipArchive? archive = null;
         var list = new List<string>();
         var audio = new List<ZipArchiveEntry>();
-        try
+        var archive = PackageArchive.Open(stream, out var error);
+        if (archive is null)
         {
-            stream.Position = 0;
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var entry in archive.Entries)
-            {
-                if (!PackageExtractor.IsUsable(entry)) continue;
-                list.Add(filePath + "/" + entry.FullName);
-                if (IsAudioName(entry.Name)) audio.Add(entry);
-            }
-        }
-        catch (Exception ex)
-        {
-            archive?.Dispose();
-            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + ex.Message);
+            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + error);
             return false;
+        }
+        foreach (var entry in archive.Entries)
+        {
+            list.Add(filePath + "/" + entry.FullName);
+            if (IsAudioName(entry.Name)) audio.Add(entry);
         }
         zipArchiveCache = archive;
         memoryStreamCache = stream;
