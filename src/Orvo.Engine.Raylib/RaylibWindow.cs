@@ -133,7 +133,8 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             frames++;
             var last = (run.ExitAfterFrames is { } n && frames >= n)
-                       || (run.ExitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s);
+                       || (run.ExitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s)
+                       || (run.ExitWhen?.Invoke() ?? false);
             if (last && !string.IsNullOrWhiteSpace(run.ScreenshotPath)) TakeScreenshot(run.ScreenshotPath);
             Frame();
             if (last || loop.QuitRequested) break;

@@ -52,6 +52,20 @@ public static class WindowApp
             return 2;
         }
 
+        // The library and the chapter a `read` names are checked before any window opens.
+        BookLibrary? library = null;
+        string? libraryDir = null;
+        if (!cl.Has("--host-stdio"))
+        {
+            libraryDir = LibraryFolder(cl, data);
+            library = BookLibrary.Load(libraryDir);
+            if (cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
+            {
+                Console.Error.WriteLine("narrix read: " + missing);
+                return 1;
+            }
+        }
+
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
@@ -73,10 +87,8 @@ public static class WindowApp
             }
             else
             {
-                var libraryDir = LibraryFolder(cl, data);
                 db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
-                var library = BookLibrary.Load(libraryDir);
-                var screens = new HostScreens(loop, library, db, notice is null ? [] : [notice]);
+                var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
                 var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions
                 {
                     Debug = cl.Has("--debug"),
@@ -87,20 +99,15 @@ public static class WindowApp
                 // Escape is the reader's home button: leave the chapter, back to the library.
                 EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
-                if (cl.Verb == "read")
-                {
-                    // Straight into the chapter; leaving the reader closes the window.
-                    var book = cl.Get("--book");
-                    if (string.IsNullOrEmpty(book) || library.Book(book) is null)
-                    {
-                        Console.Error.WriteLine($"narrix read: no book '{book}' in the library.");
-                        return 1;
-                    }
-                    endpoint.Event += e => { if (e.Kind == HostEventKind.ReaderExited) loop.QuitRequested = true; };
-                    screens.Open(book, cl.Get("--chapter"), cl.Has("--from-start"));
-                }
+                // Straight into the chapter; leaving it goes back to the library, as in the window app.
+                if (cl.Verb == "read") screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
             }
-            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
+            var shot = cl.Get("--screenshot");
+            // A screenshot without a time is taken once the page, or the chapter's first node, has settled.
+            var settle = shot is not null && exitAfter is null
+                ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
+                : null;
+            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
             return 0;
         }
         finally
