@@ -27,6 +27,7 @@ public static class WindowApp
     public static int Run(CommandLine cl)
     {
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
+        if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
         using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
         Log.Info($"Narrix starting; data folder {data}.");
