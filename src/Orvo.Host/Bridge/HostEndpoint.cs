@@ -66,7 +66,13 @@ public sealed class HostEndpoint
     // ---- pushes -------------------------------------------------------------------------
 
     public void PushFocus(bool focus) => Push("ApplicationFocus", Obj(w => { w.WriteStartObject("Result"); w.WriteBoolean("focus", focus); w.WriteEndObject(); }));
-    public void PushRestart() => Push("RestartRead", "{}");
+    /// <summary>"Restart chapter": the reader launches again, and this time the description carries no saved node.</summary>
+    public void PushRestart()
+    {
+        fromStart = true;
+        Push("RestartRead", "{}");
+    }
+
     public void PushClose() => Push("CloseRead", "{}");
     public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
 
