@@ -56,12 +56,8 @@ public sealed class HostEndpoint
         return true;
     }
 
-    /// <summary>The chapter a "continue" opens: the last one read in this book, else the first.</summary>
-    public ChapterEntry ContinueChapter(BookManifest book)
-    {
-        var last = db.LastRead();
-        return last is { } l && l.BookId == book.BookId && book.Chapter(l.ChapterId) is { } c ? c : book.Chapters[0];
-    }
+    /// <summary>The chapter a "continue" opens (<see cref="ContinuePoint"/>).</summary>
+    public ChapterEntry ContinueChapter(BookManifest book) => ContinuePoint.Chapter(book, db);
 
     // ---- pushes -------------------------------------------------------------------------
 
@@ -256,6 +252,7 @@ public sealed class HostEndpoint
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }
 
