@@ -193,11 +193,11 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.ClearBackground(Raylib_cs.Color.Black);
         DrawFrame();
         if (screenshotRequests.Count > 0) SaveScreenshots();
-        // raylib's own capture fails on F12 (see DisableNativeCapture); its warnings about that are not news.
-        var nativeCapture = RL.IsKeyPressed(KeyboardKey.F12);
-        if (nativeCapture) RL.SetTraceLogLevel(TraceLogLevel.None);
+        // raylib's own F12 capture, inside EndDrawing, fails by design (see DisableNativeCapture): its
+        // warnings about that are not news. It polls the keys first, so the frame cannot be told in advance.
+        RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.EndDrawing();
-        if (nativeCapture) ApplyNativeLogLevel();
+        ApplyNativeLogLevel();
         FrameCount++;
     }
 

@@ -158,10 +158,15 @@ public sealed class LibraryScreen
         var last = db.LastRead();
         var isLast = last is { } l && l.BookId == book.BookId && l.ChapterId == chapter.ChapterId;
         var position = db.Position(book.BookId, chapter.ChapterId);
-        // A count saved on opening the last node leaves that node out; a chapter read to its end says so instead.
-        if (db.IsFinished(book.BookId, chapter.ChapterId)) return isLast ? "Last read · finished" : "Finished";
-        var text = position is null ? "Not started" : position.Value.FinishCount == 1 ? "1 node read" : $"{position.Value.FinishCount} nodes read";
-        return isLast ? "Last read · " + text : text;
+        // The count saved on opening the last node leaves that node out: a chapter read to its end says so instead.
+        var text = db.IsFinished(book.BookId, chapter.ChapterId) ? "Finished" : position switch
+        {
+            null => "Not started",
+            { FinishCount: <= 0 } => "Started",
+            { FinishCount: 1 } => "1 node read",
+            var p => $"{p.Value.FinishCount} nodes read",
+        };
+        return isLast ? "Last read · " + char.ToLowerInvariant(text[0]) + text[1..] : text;
     }
 
     /// <summary>The chapter "Continue" (or "Start") opens (<see cref="ContinuePoint"/>).</summary>

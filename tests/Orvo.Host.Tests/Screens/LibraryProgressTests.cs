@@ -14,6 +14,7 @@ public class LibraryProgressTests
     // What the page says as a reader goes: nothing read, a chapter part-read, the chapter read to its end.
     [Theory]
     [InlineData("", "Start · One", "Not started")]
+    [InlineData("n1:0", "Continue · One", "Last read · started")]
     [InlineData("n7:12", "Continue · One", "Last read · 12 nodes read")]
     [InlineData("n7:12,n9:2:end", "Continue · Two", "Last read · finished")]
     public void The_button_and_the_progress_say_where_the_reader_is(string opened, string button, string progress)
