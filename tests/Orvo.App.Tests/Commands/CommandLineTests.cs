@@ -115,9 +115,22 @@ public class CommandLineTests
     {
         var scratch = AppPaths.TempDirectory;
         var before = Directory.GetFileSystemEntries(scratch);
-        var (exit, output, _) = Run("play", "--headless", "--book", "moon_cafe", "--chapter", "ch3");
-        Assert.Equal(0, exit);
-        Assert.StartsWith("Path: c3_", output);
+        var temp = Path.Combine(Path.GetTempPath(), "narrix-cli-tmp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        var tmpdir = Environment.GetEnvironmentVariable("TMPDIR");
+        Environment.SetEnvironmentVariable("TMPDIR", temp);
+        try
+        {
+            var (exit, output, _) = Run("play", "--headless", "--book", "moon_cafe", "--chapter", "ch3");
+            Assert.Equal(0, exit);
+            Assert.StartsWith("Path: c3_", output);
+            Assert.Empty(Directory.GetFileSystemEntries(temp));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", tmpdir);
+            Directory.Delete(temp, true);
+        }
         Assert.Equal(before, Directory.GetFileSystemEntries(scratch));
         // The samples are installed once, in the data folder, for the next run and the window app.
         Assert.True(File.Exists(Path.Combine(AppPaths.DataDirectory, "library", "moon-cafe", "ch3.zip")));
