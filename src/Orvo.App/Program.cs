@@ -27,6 +27,11 @@ public static class Program
             output.WriteLine(VerbTable.Version);
             return 0;
         }
+        if (cl.ArgumentProblem() is { } stray)
+        {
+            error.WriteLine(stray);
+            return cl.Spec.UsageExitCode;
+        }
         try
         {
             return cl.Verb switch

@@ -75,19 +75,18 @@ public sealed class CommandLine
             }
             cl.Positional.Add(a);
         }
-        if (cl.HelpWanted || cl.VersionWanted) return cl;
-        var wanted = spec.Argument is null ? 0 : 1;
-        if (cl.Positional.Count > wanted)
-        {
-            error = $"{who}: unexpected argument '{cl.Positional[wanted]}'; {hint}.";
-            return null;
-        }
-        if (cl.Positional.Count < wanted)
-        {
-            error = $"{who}: {spec.Argument} is missing; {hint}.";
-            return null;
-        }
         return cl;
+    }
+
+    /// <summary>Null when the plain arguments are the ones the verb takes; otherwise the usage error's line.</summary>
+    public string? ArgumentProblem()
+    {
+        var who = Verb.Length == 0 ? "narrix" : "narrix " + Verb;
+        var hint = Verb.Length == 0 ? "see `narrix --help`" : $"see `narrix {Verb} --help`";
+        var wanted = Spec.Argument is null ? 0 : 1;
+        if (Positional.Count > wanted) return $"{who}: unexpected argument '{Positional[wanted]}'; {hint}.";
+        if (Positional.Count < wanted) return $"{who}: {Spec.Argument} is missing; {hint}.";
+        return null;
     }
 
     public string? Get(string option) => Options.TryGetValue(option, out var v) ? v : null;
