@@ -41,7 +41,7 @@ public static class WindowApp
         {
             if (!double.TryParse(ea, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)
             {
-                Console.Error.WriteLine($"narrix: --exit-after wants a number of seconds, not '{ea}'.");
+                Console.Error.WriteLine($"{Who(cl)}: --exit-after wants a number of seconds, not '{ea}'.");
                 return 2;
             }
             exitAfter = s;
@@ -49,7 +49,7 @@ public static class WindowApp
         var size = cl.GetSize("--window");
         if (cl.Get("--window") is { } w && size is null)
         {
-            Console.Error.WriteLine($"narrix: --window wants WIDTHxHEIGHT, not '{w}'.");
+            Console.Error.WriteLine($"{Who(cl)}: --window wants WIDTHxHEIGHT, not '{w}'.");
             return 2;
         }
 
@@ -117,6 +117,8 @@ public static class WindowApp
             db?.Dispose();
         }
     }
+
+    private static string Who(CommandLine cl) => cl.Verb.Length == 0 ? "narrix" : "narrix " + cl.Verb;
 
     private static void Start(EngineLoop loop)
     {
