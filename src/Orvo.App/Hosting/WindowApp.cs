@@ -26,16 +26,7 @@ public static class WindowApp
 {
     public static int Run(CommandLine cl)
     {
-        if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
-        if (cl.Has("--debug")) Log.DebugToConsole = true;
-        var data = AppPaths.DataDirectory;
-        using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
-        Log.Info($"Narrix starting; data folder {data}.");
-        if (cl.Get("--font") is { } font)
-        {
-            FontLibrary.OverridePath = Path.GetFullPath(font);
-            FontLibrary.Reset();
-        }
+        // Values are checked before anything is written.
         double? exitAfter = null;
         if (cl.Get("--exit-after") is { } ea)
         {
@@ -53,6 +44,16 @@ public static class WindowApp
             return 2;
         }
 
+        if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
+        if (cl.Has("--debug")) Log.DebugToConsole = true;
+        var data = AppPaths.DataDirectory;
+        using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
+        Log.Info($"Narrix starting; data folder {data}.");
+        if (cl.Get("--font") is { } font)
+        {
+            FontLibrary.OverridePath = Path.GetFullPath(font);
+            FontLibrary.Reset();
+        }
         // The library and the chapter a `read` names are checked before any window opens.
         BookLibrary? library = null;
         string? libraryDir = null;
