@@ -73,7 +73,7 @@ public static class VerbTable
             new("--book", "ID", "the book to play (required)"),
             new("--chapter", "ID", "the chapter (default: where the book was left)"),
             Library,
-            new("--data-dir", "DIR", "keep the run's database here (default: a temporary folder, removed at the end)"),
+            new("--data-dir", "DIR", "keep the run's database here (default: scratch in the data folder, removed at the end)"),
             new("--choose", "POLICY", "first, last, N (from 1) or random:SEED (default: first)"),
             new("--until", "WHEN", "end (the chapter's end, default) or book-end"),
             new("--max-seconds", "S", "stop after this many virtual seconds (default: 3600)"),
