@@ -28,6 +28,23 @@ public class HostEndpointTests
     }
 
     [Fact]
+    public void Restarting_the_chapter_starts_it_at_the_beginning_and_a_later_open_resumes_again()
+    {
+        using var f = new HostFixture();
+        Assert.True(f.Endpoint.Select("b1", "c1"));
+        f.Call("nx_open_node", "{\"chapter_id\":\"c1\",\"node_id\":\"n7\",\"content\":\"x\",\"node_finishCount\":4}");
+        f.Endpoint.PushRestart();
+        Assert.Equal(("RestartRead", "{}"), f.Pushes[^1]);
+        var p = f.Call("nx_get_chapter").GetProperty("book_progress");
+        Assert.Equal(("", 0), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
+
+        f.Call("nx_open_node", "{\"chapter_id\":\"c1\",\"node_id\":\"n2\",\"content\":\"x\",\"node_finishCount\":1}");
+        Assert.True(f.Endpoint.Select("b1", "c1"));
+        p = f.Call("nx_get_chapter").GetProperty("book_progress");
+        Assert.Equal(("n2", 1), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
+    }
+
+    [Fact]
     public void Payments_charge_from_the_chapter_prices_and_refuse_when_short()
     {
         using var f = new HostFixture(defaults: new HostDefaults { Coins = 15, Diamonds = 2 });

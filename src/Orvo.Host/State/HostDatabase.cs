@@ -10,7 +10,7 @@ public sealed class HostDatabaseException(string message, Exception? inner = nul
 /// positions, saved reading states, chapter-end gifts and the report log. Every change is its own
 /// transaction, written through, so a killed process loses nothing it had confirmed.
 /// </summary>
-public sealed class HostDatabase : IDisposable
+public sealed partial class HostDatabase : IDisposable
 {
     public const int CurrentVersion = 1;
     public const int MinimumCompatibleVersion = 1;
@@ -66,6 +66,7 @@ public sealed class HostDatabase : IDisposable
                         quantity INTEGER NOT NULL, collected INTEGER NOT NULL, doubled INTEGER NOT NULL, PRIMARY KEY (book_id, chapter_id));
                     CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, action TEXT NOT NULL, payload TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS last_read(id INTEGER PRIMARY KEY CHECK (id = 1), book_id TEXT NOT NULL, chapter_id TEXT NOT NULL);
+                    CREATE TABLE IF NOT EXISTS finished(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, at TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id));
                     """, tx);
                 if (created)
                 {

@@ -29,10 +29,15 @@ public static partial class FileUtil
             AESFileDecrypt(path, unzipPassWord);
             return;
         }
-        // Only reached with an empty password, so nothing secret is written here.
-        if (string.IsNullOrEmpty(unzipPassWord))
-            Log.Error("解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ");
+        // Only reached with an empty password, so nothing secret is written here. A plain ".zip" needs
+        // none: the line is an error only when no package opens.
         if (!string.IsNullOrEmpty(chapterPath) && File.Exists(chapterPath + ".zip")) UnzipFile(chapterPath);
+        if (string.IsNullOrEmpty(unzipPassWord))
+        {
+            var line = "解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ";
+            if (IsPackageOpen) Log.Debug(line);
+            else Log.Error(line);
+        }
     }
 
     /// <summary>Opens a plain ".zip" package; the file stays open while the package is in use.</summary>
