@@ -21,8 +21,16 @@ public static class ChoiceTaps
     /// <summary>Virtual seconds to wait for the options to become tappable, or for a tap's outcome.</summary>
     public const double Patience = 20;
 
-    public static void Tap(HeadlessHost host, ChatInfoModel node, ChoicePolicy policy) =>
+    public static void Tap(HeadlessHost host, ChatInfoModel node, ChoicePolicy policy)
+    {
+        var kind = UINodeManager.GetNodeType(node.type, node.sceneType, node.actionType);
+        if (kind is not (nameof(OptionUINode) or nameof(OptionImageUINode)) && UINodeManager.GetPresenterType(kind) is null)
+        {
+            ConversationChoiceStandIn.Choose(host, node, policy);
+            return;
+        }
         host.Loop.Scheduler.Post(() => _ = Run(host.Loop, node, policy));
+    }
 
     private static async Task Run(EngineLoop loop, ChatInfoModel node, ChoicePolicy policy)
     {
