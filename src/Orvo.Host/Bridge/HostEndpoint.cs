@@ -190,7 +190,7 @@ public sealed class HostEndpoint
             w.WriteString("unzip_password", chapter.UnzipPassword ?? "");
             w.WriteNumber("is_debug", options.Debug ? 1 : 0);
             w.WriteNumber("discountType", 1);
-            w.WriteNumber("vipPropFree", 1);
+            w.WriteNumber("vipPropFree", 0);
             w.WriteNumber("shakeFlag", options.ShakeFlag);
             w.WriteStartArray("freeOptions");
             foreach (var id in chapter.FreeOptions) w.WriteNumberValue(id);
