@@ -48,7 +48,9 @@ public partial class OptionItem
         await Wait.EndOfFrame(this);
         if (version != openVersion || IsDestroyed) return;
         ShowPrice(optionPrice);
-        await WaitSetHeight(version);
+        var fit = WaitSetHeight(version);
+        if (!fit.IsCompleted) await LoopAwait.Done(fit);
+        await fit;
         if (version != openVersion || IsDestroyed) return;
 
         await Wait.Seconds(EnterWait, this);

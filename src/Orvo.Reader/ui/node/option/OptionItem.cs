@@ -122,6 +122,10 @@ public partial class OptionItem : Component, IUINode
     {
         if (chat is null) return;
         openVersion++;
+        // An exit still pending from the last choice must not play over this one.
+        CancelInvoke(nameof(TweenExit));
+        Tween.Kill(this);
+        closeWait = true;
         Current = chat;
         isOpen = true;
         SetIsCanClick(true);

@@ -83,8 +83,9 @@ public class OptionUINode : TextUINode
     {
         for (var i = 0; i < 3; i++)
         {
-            var created = await CreateOptionItem(typeof(OptionItem));
-            if (created is null || IsDestroyed) return;
+            var creating = CreateOptionItem(typeof(OptionItem));
+            if (!creating.IsCompleted) await LoopAwait.Done(creating);
+            if (await creating is null || IsDestroyed) return;
         }
     }
 
@@ -267,7 +268,9 @@ public class OptionUINode : TextUINode
             if (version != openVersion || IsDestroyed) return;
             if (i >= optionItems.Count)
             {
-                if (await CreateOptionItem(typeof(OptionItem)) is null) return;
+                var creating = CreateOptionItem(typeof(OptionItem));
+                if (!creating.IsCompleted) await LoopAwait.Done(creating);
+                if (await creating is null) return;
                 if (version != openVersion || IsDestroyed) return;
             }
             var option = board!.GetNextChat(ids[i]);
