@@ -72,7 +72,7 @@ public abstract class ChoiceStage : IDisposable
     internal List<OptionItem> Shown(int count)
     {
         Assert.True(Host.RunUntil(() => Manager.nodeDict.Values.OfType<OptionUINode>().Any()
-            && List.ShownItems.Count() == count && List.ShownItems.All(i => i.IsCanClick), 10), "the options never became tappable");
+            && List.ShownItems.Count() == count && List.ShownItems.All(i => i.IsEntered && i.IsCanClick), 10), "the options never became tappable");
         return List.ShownItems.OrderBy(i => i.position).ToList();
     }
 

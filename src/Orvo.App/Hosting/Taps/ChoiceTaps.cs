@@ -71,7 +71,7 @@ public static class ChoiceTaps
     {
         OptionItem? item = null;
         if (!await Until(loop, node, () => (item = Presenter<OptionUINode>(node)?.ShownItems
-                .FirstOrDefault(i => i.optionId == optionId && i.IsCanClick && !i.IsSelected)) is not null)) return Outcome.Gone;
+                .FirstOrDefault(i => i.optionId == optionId && i.IsEntered && i.IsCanClick && !i.IsSelected)) is not null)) return Outcome.Gone;
         return await TapAndWatch(loop, node, item!);
     }
 
@@ -90,7 +90,7 @@ public static class ChoiceTaps
             await TapAt(loop, picture.Element);
         }
         var item = presenter.optionItem!;
-        if (!await Until(loop, node, () => item.isOpen && item.IsCanClick && !item.IsSelected
+        if (!await Until(loop, node, () => item.isOpen && item.IsEntered && item.IsCanClick && !item.IsSelected
                 && (picture is null || item.optionId == optionId))) return Outcome.Gone;
         return await TapAndWatch(loop, node, item);
     }

@@ -66,6 +66,7 @@ public partial class OptionItem
         if (version != openVersion || IsDestroyed || !isOpen) return;
         // A choice already made (another item tapped meanwhile) keeps every button off.
         if (!AnySelected()) SetIsCanClick(true);
+        IsEntered = true;
         if (guidVipBtn?.Find("Image") is { } sweep)
         {
             var t = sweep.Transform;

@@ -65,6 +65,9 @@ public partial class OptionItem : Component, IUINode
 
     public bool IsOpen => isOpen;
 
+    /// <summary>The entry animation has played and the item takes taps (while nothing is chosen).</summary>
+    public bool IsEntered { get; private set; }
+
     /// <summary>The element a reader taps to take this option.</summary>
     public Element TapTarget => Element;
 
@@ -126,6 +129,7 @@ public partial class OptionItem : Component, IUINode
         CancelInvoke(nameof(TweenExit));
         Tween.Kill(this);
         closeWait = true;
+        IsEntered = false;
         Current = chat;
         isOpen = true;
         SetIsCanClick(true);
