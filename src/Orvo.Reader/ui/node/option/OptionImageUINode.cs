@@ -75,7 +75,12 @@ public class OptionImageUINode : Component, IUINode
         {
             contentText.Text = ChatInfoModelExtension.ReplaceRoleNames(chat.content, board, chat.id);
             if (contentTextRect is not null)
-                contentTextRect.SizeDelta = contentTextRect.SizeDelta with { Y = contentText.GetPreferredHeight(contentTextRect.Width) };
+            {
+                var height = contentText.GetPreferredHeight(contentTextRect.Width);
+                contentTextRect.SizeDelta = contentTextRect.SizeDelta with { Y = height };
+                // The card behind the question grows with it.
+                if (Element.Find("optionInfo/Question")?.Transform is { } card) card.SizeDelta = card.SizeDelta with { Y = height + 100 };
+            }
         }
         nameInfo?.SetActive(false);
         if (!string.IsNullOrEmpty(chat.role_id) && board?.GetRole(chat.role_id) is { } role && role.GetRoleName().Length > 0 && nameText is not null)

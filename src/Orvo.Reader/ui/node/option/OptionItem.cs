@@ -196,7 +196,8 @@ public partial class OptionItem : Component, IUINode
         var show = maxNum > 1 && value > 0 && !NarrixManager.IsHaveVipOnlyOption();
         if (userPreferText is not null) userPreferText.Text = value + "%";
         userPrefer?.SetActive(show);
-        var upper = maxNum > 1 && value > 0;
+        // The text moves up only to make room for a badge that is shown.
+        var upper = show;
         if (contentShowText is not null) contentShowText.Alignment = upper ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
         if (leftInfoLayoutGroup is not null) leftInfoLayoutGroup.ChildAlignment = upper ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
         AdaperRightInfo();
@@ -204,6 +205,10 @@ public partial class OptionItem : Component, IUINode
 
     private void AdaperRightInfo()
     {
+        // An empty price row would push the tags down.
+        if (operateLayoutGroup is not null)
+            operateLayoutGroup.Element.SetActive((diamondIcon?.Element.ActiveSelf ?? false) || (coinText?.Element.ActiveSelf ?? false)
+                || (vipNumText?.ActiveSelf ?? false) || (adGo?.ActiveSelf ?? false));
         if (rightInfoLayoutGroup is null) return;
         var top = (guidVipBtn?.ActiveSelf ?? false) || (userPrefer?.ActiveSelf ?? false) || (vipOnly?.ActiveSelf ?? false);
         rightInfoLayoutGroup.ChildAlignment = top ? TextAnchor.UpperRight : TextAnchor.MiddleRight;
@@ -333,7 +338,12 @@ public partial class OptionItem : Component, IUINode
             ? discounted.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : count;
         if (coinText is not null) coinText.Text = IsShowVip() ? "0" : count;
-        if (vipNumLabel is not null) vipNumLabel.Text = count;
+        if (vipNumLabel is not null)
+        {
+            vipNumLabel.Text = count;
+            // The strike-through spans the number only.
+            vipNumLabel.Transform.SizeDelta = vipNumLabel.Transform.SizeDelta with { X = vipNumLabel.PreferredWidth + 8 };
+        }
         if (vipGuidNumText is not null) vipGuidNumText.Text = discounted.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RunLayout();
     }
