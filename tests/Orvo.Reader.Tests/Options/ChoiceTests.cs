@@ -48,6 +48,24 @@ public class ChoiceTests : ChoiceStage
     }
 
     [Fact]
+    public void Reports_carry_their_keys_in_the_host_s_order_with_the_neighbours()
+    {
+        Start(Choice("\"o1\", \"o2\""), Price("o2", "30"));
+        LocalRecords.SetString("b1_c1PreviouseOptionID", "o3");
+        Tap(Shown(2)[1]);
+        var click = Assert.Single(Reports("optionMemberClick")); // a non-member's first paid tap
+        using var doc = System.Text.Json.JsonDocument.Parse(click);
+        Assert.Equal(["action", "chapter_scene", "node_id", "node_content", "option_id", "option_content", "prev_option_id", "prev_option_content",
+            "prev_node_id", "prev_node_content", "next_node_id", "next_node_content", "option_number", "option_price", "discount_price",
+            "price_unit", "isPay", "click_member", "is_member"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(("q1", "Which one?", "o3", "The third", "n2", "Two", "1", "30", "coin", "false"),
+            (Field(click, "node_id"), Field(click, "node_content"), Field(click, "prev_option_id"), Field(click, "prev_option_content"),
+             Field(click, "next_node_id"), Field(click, "next_node_content"), Field(click, "option_number"), Field(click, "option_price"),
+             Field(click, "price_unit"), Field(click, "isPay")));
+        Assert.Equal(["o1", "o2"], Reports("optionShow").Select(r => Field(r, "option_id")));
+    }
+
+    [Fact]
     public void A_member_with_free_choices_sees_0_beside_the_full_price_and_the_host_still_decides()
     {
         Start(Choice("\"o1\", \"o2\""), Price("o2", "30"));
