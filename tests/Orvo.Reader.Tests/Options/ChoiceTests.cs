@@ -231,6 +231,14 @@ public class ChoiceTests : ChoiceStage
     }
 
     [Fact]
+    public void An_option_id_without_a_node_is_logged_and_shows_no_card()
+    {
+        Start(Choice("\"o1\", \"gone\", \"o3\""));
+        Assert.Equal(["o1", "o3"], Shown(2).Select(i => i.optionId));
+        Assert.True(Logged(LogType.Warning, "Option Not Found of gone"));
+    }
+
+    [Fact]
     public void A_price_that_is_not_a_number_is_free_and_logged()
     {
         Start(Choice("\"o1\", \"o2\""), Price("o2", "ten"));

@@ -120,7 +120,7 @@ public partial class OptionItem
         if (IsSelected && !string.IsNullOrEmpty(Current?.next_id_function))
         {
             var option = Current;
-            Run(WaitNextIdFunction(option, version), "WaitNextIdFunction");
+            OptionTasks.Run(WaitNextIdFunction(option, version), "OptionItem.WaitNextIdFunction");
             IsSelected = false;
             wait = 0.5f;
         }

@@ -143,7 +143,7 @@ public partial class OptionItem : Component, IUINode
         ChangeBg();
         SetOperation();
         SetContent();
-        Run(TweenEnter(openVersion), "TweenEnter");
+        OptionTasks.Run(TweenEnter(openVersion), "OptionItem.TweenEnter");
         report(optionShow, 0);
     }
 
@@ -227,7 +227,7 @@ public partial class OptionItem : Component, IUINode
         }
         UpUserPreferInfo(userPreferNum);
         ShowPrice(optionPrice);
-        Run(WaitSetHeight(openVersion), "WaitSetHeight");
+        OptionTasks.Run(WaitSetHeight(openVersion), "OptionItem.WaitSetHeight");
     }
 
     /// <summary>Hides everything an opening showed, for the next one.</summary>
@@ -353,17 +353,6 @@ public partial class OptionItem : Component, IUINode
         if (!IsDestroyed) UISystem.Of(Loop).RunLayout();
     }
 
-    /// <summary>Runs an animation task of this item, logging what it throws.</summary>
-    protected static void Run(Task task, string what)
-    {
-        if (task.IsCompleted) { Observe(task, what); return; }
-        task.ContinueWith(t => Observe(t, what), TaskScheduler.Default);
-    }
-
-    private static void Observe(Task t, string what)
-    {
-        if (t.Exception is { } ex) Log.Exception(ex.GetBaseException(), "OptionItem." + what);
-    }
 
     /// <summary>The price shown, the full price beside it and the badge, for checks and screenshots.</summary>
     public (bool IconShown, Sprite? Icon, string Price, string FullPrice, bool FullPriceShown, string Badge, bool BadgeShown, bool MembersTag, bool Highlighted) Look =>

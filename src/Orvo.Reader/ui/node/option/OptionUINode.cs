@@ -247,7 +247,7 @@ public class OptionUINode : TextUINode
         base.TypingComplete();
         if (optionsCreatedFor == openVersion || currentChat is null) return;
         optionsCreatedFor = openVersion;
-        Run(CreateOptions(options, openVersion), "CreateOptions");
+        OptionTasks.Run(CreateOptions(options, openVersion), "OptionUINode.CreateOptions");
     }
 
     private async Task CreateOptions(List<string>? ids, int version)
@@ -274,8 +274,14 @@ public class OptionUINode : TextUINode
                 if (version != openVersion || IsDestroyed) return;
             }
             var option = board!.GetNextChat(ids[i]);
-            if (option is null) Log.Warning("Option Not Found of " + ids[i]);
             var item = optionItems[i];
+            if (option is null)
+            {
+                // Nothing to show or take: the card stays away rather than show the last choice's text.
+                Log.Warning("Option Not Found of " + ids[i]);
+                item.Element.SetActive(false);
+                continue;
+            }
             item.Element.SetActive(true);
             item.Element.SiblingIndex = i + 1;
             item.IsSelected = false;
@@ -289,13 +295,13 @@ public class OptionUINode : TextUINode
             item.MemberEnterAction = MemberEnter;
         }
         for (var i = ids.Count; i < optionItems.Count; i++) optionItems[i].Element.SetActive(false);
-        Run(WaitSetPos(version), "WaitSetPos");
+        OptionTasks.Run(WaitSetPos(version), "OptionUINode.WaitSetPos");
         sortOptions = OptionPrices.SortByPrice(ids);
         for (var k = 0; k < sortOptions.Count; k++)
         {
             foreach (var item in optionItems.Take(ids.Count))
             {
-                if (!item.IsEqualOptionId(sortOptions[k])) continue;
+                if (!item.Element.ActiveSelf || !item.IsEqualOptionId(sortOptions[k])) continue;
                 var value = UserPreference.GetUserPreferNum(sortOptions, k, userPreferNums);
                 userPreferNums.Add(value);
                 item.SetUserPreferNum(value);
@@ -352,7 +358,7 @@ public class OptionUINode : TextUINode
         }
     }
 
-    public override void OnClose() => Run(CloseAsync(openVersion), "OnClose");
+    public override void OnClose() => OptionTasks.Run(CloseAsync(openVersion), "OptionUINode.OnClose");
 
     private async Task CloseAsync(int version)
     {
@@ -376,14 +382,4 @@ public class OptionUINode : TextUINode
         Element.SetActive(false);
     }
 
-    private static void Run(Task task, string what)
-    {
-        if (task.IsCompleted) { Observe(task, what); return; }
-        task.ContinueWith(t => Observe(t, what), TaskScheduler.Default);
-    }
-
-    private static void Observe(Task t, string what)
-    {
-        if (t.Exception is { } ex) Log.Exception(ex.GetBaseException(), "OptionUINode." + what);
-    }
 }
