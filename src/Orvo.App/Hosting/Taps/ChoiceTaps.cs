@@ -44,7 +44,7 @@ public static class ChoiceTaps
                 var outcome = node.type == NodeTypes.SelectChatRes
                     ? await TapPicture(loop, node, wanted)
                     : await TapOption(loop, node, wanted);
-                if (outcome != Outcome.Refused) return;
+                if (outcome != Outcome.Refused || !ReferenceEquals(NarrixManager.Current, node)) return;
                 refused.Add(wanted);
                 wanted = ids.FirstOrDefault(id => !refused.Contains(id) && IsFreeForReader(id));
                 if (wanted is null)
@@ -57,7 +57,8 @@ public static class ChoiceTaps
         }
     }
 
-    private enum Outcome { Taken, Refused, Gone }
+    // Refused: the option was not taken (or never became tappable) while the choice is still open.
+    private enum Outcome { Taken, Refused }
 
     private static bool IsFreeForReader(string id)
     {
@@ -71,14 +72,14 @@ public static class ChoiceTaps
     {
         OptionItem? item = null;
         if (!await Until(loop, node, () => (item = Presenter<OptionUINode>(node)?.ShownItems
-                .FirstOrDefault(i => i.optionId == optionId && i.IsEntered && i.IsCanClick && !i.IsSelected)) is not null)) return Outcome.Gone;
+                .FirstOrDefault(i => i.optionId == optionId && i.IsEntered && i.IsCanClick && !i.IsSelected)) is not null)) return Outcome.Refused;
         return await TapAndWatch(loop, node, item!);
     }
 
     private static async Task<Outcome> TapPicture(EngineLoop loop, ChatInfoModel node, string optionId)
     {
         OptionImageUINode? presenter = null;
-        if (!await Until(loop, node, () => (presenter = Presenter<OptionImageUINode>(node)) is { optionItem.isOpen: true })) return Outcome.Gone;
+        if (!await Until(loop, node, () => (presenter = Presenter<OptionImageUINode>(node)) is { optionItem.isOpen: true })) return Outcome.Refused;
         var picture = presenter!.optionImageItemLst.FirstOrDefault(p => p.Element.ActiveSelf && p.OptionId == optionId);
         if (picture is null)
         {
@@ -91,7 +92,7 @@ public static class ChoiceTaps
         }
         var item = presenter.optionItem!;
         if (!await Until(loop, node, () => item.isOpen && item.IsEntered && item.IsCanClick && !item.IsSelected
-                && (picture is null || item.optionId == optionId))) return Outcome.Gone;
+                && (picture is null || item.optionId == optionId))) return Outcome.Refused;
         return await TapAndWatch(loop, node, item);
     }
 
@@ -102,7 +103,7 @@ public static class ChoiceTaps
         await Wait.NextFrame();
         var back = false;
         if (!await Until(loop, node, () => NarrixManager.IsAdvancing || !item.isOpen
-                || (back = item.isOpen && !item.IsSelected && item.IsCanClick))) return Outcome.Gone;
+                || (back = item.isOpen && !item.IsSelected && item.IsCanClick))) return Outcome.Refused;
         return back ? Outcome.Refused : Outcome.Taken;
     }
 
