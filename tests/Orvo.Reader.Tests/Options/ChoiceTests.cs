@@ -231,6 +231,18 @@ public class ChoiceTests : ChoiceStage
     }
 
     [Fact]
+    public void An_option_whose_function_cannot_run_closes_the_choice_and_then_follows_its_next_id()
+    {
+        Start(Choice("\"o1\", \"o2\"").Replace("\"content\": \"The free one\",", "\"content\": \"The free one\", \"next_id_function\": \"Route\","));
+        Tap(Shown(2)[0]);
+        Host.RunFor(0.5);
+        Assert.Equal("q1", NarrixManager.Current!.id);
+        Assert.Single(Data("nx_close_node"));
+        Assert.True(ReachesNode("n1"));
+        Assert.Single(Data("nx_close_node"));
+    }
+
+    [Fact]
     public void An_option_id_without_a_node_is_logged_and_shows_no_card()
     {
         Start(Choice("\"o1\", \"gone\", \"o3\""));
