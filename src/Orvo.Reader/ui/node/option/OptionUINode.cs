@@ -5,7 +5,6 @@ using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
-using EngineResources = Orvo.Engine.Resources.Resources;
 
 namespace Orvo.Narrix.UI.Node;
 
@@ -97,10 +96,11 @@ public class OptionUINode : TextUINode
             Log.Error("Not Found Popup of " + type.FullName);
             return null;
         }
-        var request = EngineResources.LoadAsync<Orvo.Engine.Resources.Template>(attribute.NodePath);
-        await Wait.For(request, this);
+        var load = Orvo.Narrix.Util.ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Resources.Template>(attribute.NodePath);
+        if (!load.IsCompleted) await LoopAwait.Done(load);
+        var template = await load;
         if (IsDestroyed || contentRect is null) return null;
-        if (request.Result is not Orvo.Engine.Resources.Template template || template.Instantiate(contentRect.Element) is not { } element)
+        if (template is null || template.Instantiate(contentRect.Element) is not { } element)
         {
             Log.Error($"Template {attribute.NodePath} of {type.Name} cannot be loaded; the option is not shown.");
             return null;
