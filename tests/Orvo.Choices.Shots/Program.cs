@@ -31,6 +31,24 @@ window.DrawListSource = () => UISystem.Of(loop).DrawList;
 
 var libraryDir = Path.Combine(data, "library");
 SampleInstaller.Install(SampleInstaller.FindBundled() ?? throw new DirectoryNotFoundException("samples"), libraryDir);
+// A small book of our own: a speaker on the right asks, with a free and a 30-coin answer (the badges show).
+var shotsBook = Path.Combine(libraryDir, "shots");
+var shotsSource = Path.Combine(data, "shots-source");
+Directory.CreateDirectory(shotsBook);
+Directory.CreateDirectory(shotsSource);
+File.WriteAllText(Path.Combine(shotsSource, "chat_2.json"), """
+    { "role_info": { "r1": { "name": "Mia" }, "r2": { "name": "Leo" } },
+      "chat_info": { "start_id": { "next_id": "q1" },
+        "q1": { "id": "q1", "type": "select_chat", "role_id": "r2", "pos_id": "right", "content": "Will you walk me home, ${r1}?", "options": ["a1", "a2"] },
+        "a1": { "id": "a1", "type": "option_chat", "content": "Of course. It's on my way.", "next_id": "n1" },
+        "a2": { "id": "a2", "type": "option_chat", "content": "Only if we take the long way, past the lanterns by the river.", "next_id": "n1" },
+        "n1": { "id": "n1", "type": "chat", "role_id": "r2", "content": "Then let's go.", "end": true } } }
+    """);
+File.WriteAllText(Path.Combine(shotsSource, "operation.json"), """{ "a2": { "playing": { "coin_number": "30", "action_type": "coin" } } }""");
+File.WriteAllBytes(Path.Combine(shotsBook, "s1.zip"), ChapterPackageWriter.Build(shotsSource, null));
+File.WriteAllText(Path.Combine(shotsBook, "book.json"), """
+    { "book_id": "shots", "book_name": "Lantern Walk", "chapters": [ { "chapter_id": "s1", "chapter_name": "The Walk", "chapter_index": 1, "package": "s1.zip" } ] }
+    """);
 using var db = HostDatabase.Open(Path.Combine(data, "host.db"));
 var library = BookLibrary.Load(libraryDir);
 var screens = new HostScreens(loop, library, db);
@@ -148,6 +166,13 @@ Tap(pictures.optionImageItemLst[1].Element);
 RunUntil(() => pictures.optionItem!.IsEntered);
 Run(0.6);
 Shot("picture-choice-second");
+Leave();
+// A speaker's question on the right with the preference badges of a free and a 30-coin answer.
+db.SetMembership(db.GetMembership() with { Status = 0 });
+screens.Open("shots", "s1", fromStart: true);
+RunUntil(Entered);
+Run(0.6);
+Shot("speaker-question-badges");
 Leave();
 Console.WriteLine("saved to " + output);
 return 0;

@@ -140,7 +140,12 @@ public class OptionUINode : TextUINode
         actionBg?.SetActive(isAction);
         layout?.Element.SetActive(!isAction);
         if (layout is not null)
-            layout.LocalPosition = new Vector3(chat.chatType == ChatType.VoiceOver ? 214f : 330f, layout.LocalPosition.Y, 0);
+        {
+            // 330 (214 for a voice-over) from the bubble's leading edge, centred on its top edge.
+            var fromEdge = chat.chatType == ChatType.VoiceOver ? 214f : 330f;
+            var edge = ContentBgRt is { } bubble ? bubble.SizeDelta.X * bubble.Pivot.X : 0;
+            layout.LocalPosition = new Vector3(fromEdge - edge, 0, 0);
+        }
         if (alertImage is not null)
             alertImage.Color = isAction || chat.chatType == ChatType.Mind ? Color.White : Color.White.WithAlpha(0);
         if (ContentText is not null)
@@ -191,6 +196,7 @@ public class OptionUINode : TextUINode
         if (nameBg is not null)
         {
             nameBg.LocalScale = Vector3.One;
+            nameBg.SizeDelta = nameBg.SizeDelta with { X = MathF.Max(160, nameText.PreferredWidth + 64) };
             if (nameBg.GetComponent<Image>() is { } plate) plate.Color = ChatUINode.NameColour(roleId);
             nameBg.Element.SetActive(nameText.Text.Length > 0);
         }
