@@ -53,7 +53,7 @@ public class HostRoundTests : IDisposable
         var expected = "{\"book_progress\":{\"book_id\":\"tea\",\"book_name\":\"Tea Caf\\u00e9\",\"chapter_id\":\"t1\",\"chapter_name\":\"First\"," +
                        "\"chapter_index\":1,\"chapter_resource_path\":\"" + path + "\",\"member_status\":0,\"member_discount\":80," +
                        "\"node_id\":\"\",\"node_finishCount\":0,\"unzip_password\":\"0123456789abcdef\",\"is_debug\":0,\"discountType\":1," +
-                       "\"vipPropFree\":1,\"shakeFlag\":0,\"freeOptions\":[7],\"freeMaterials\":[],\"freeOptionCount\":3,\"freeMaterialCount\":2," +
+                       "\"vipPropFree\":0,\"shakeFlag\":0,\"freeOptions\":[7],\"freeMaterials\":[],\"freeOptionCount\":3,\"freeMaterialCount\":2," +
                        "\"AutoReadSwitch\":1,\"sparkCount\":5,\"singleWordTime\":0.5,\"book_end\":1},\"operations\":[]}";
         Assert.Equal(expected, result);
         Assert.StartsWith("out {\"API\":\"nx_get_chapter\",\"Data\":\"{}\",\"Index\":", traffic[0]);

@@ -133,6 +133,9 @@ internal sealed partial class ChapterValidator
                 if (on.type != "option_chat") Add($"node {o}", $"is an option of {n.id} but its type is \"{on.type}\"");
                 if (!string.IsNullOrEmpty(on.option_res)) Image($"node {o}", "item", on.option_res);
             }
+            var pictures = n.type == "select_chat_res" || (n.options ?? []).Any(o => nodes.TryGetValue(o, out var on) && !string.IsNullOrEmpty(on.option_res));
+            if (pictures && n.options is { Count: > 3 } many)
+                Add(at, $"a picture choice with {many.Count} options; only the three dearest are shown");
         }
         foreach (var s in n.selection_nodes ?? [])
         {

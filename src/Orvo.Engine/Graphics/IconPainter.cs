@@ -16,13 +16,15 @@ internal static class IconPainter
     public static readonly Color Member = Color.Hex("#7B4DFF");
 
     public static readonly string[] Names =
-        ["coin", "diamond", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member"];
+        ["coin", "coins", "diamond", "diamonds", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member"];
 
     public static VectorRaster? Paint(VectorSpriteName shape)
     {
         Action<SKCanvas, SKColor>? draw = shape.Name switch
         {
             "coin" => (c, _) => Coin(c),
+            "coins" => (c, _) => Several(c, Coin),
+            "diamonds" => (c, _) => Several(c, Diamond),
             "diamond" => (c, _) => Diamond(c),
             "home" => Home,
             "settings" => Settings,
@@ -69,6 +71,19 @@ internal static class IconPainter
         c.DrawPath(arc, shine);
         using var mark = SkiaRaster.Fill(SkiaRaster.Sk(GoldRim));
         c.DrawRoundRect(SKRect.Create(28, 18, 8, 28), 4, 4, mark);
+    }
+
+    /// <summary>Three of a money icon, stacked: the look of a bigger price.</summary>
+    private static void Several(SKCanvas c, Action<SKCanvas> one)
+    {
+        foreach (var (x, y) in new[] { (22f, 2f), (0f, 22f), (26f, 26f) })
+        {
+            c.Save();
+            c.Translate(x, y);
+            c.Scale(0.6f);
+            one(c);
+            c.Restore();
+        }
     }
 
     private static void Diamond(SKCanvas c)
