@@ -19,6 +19,7 @@ public static class ReaderStage
         if (installed) return;
         installed = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
         StageScene.Parts.Add(root =>
         {
