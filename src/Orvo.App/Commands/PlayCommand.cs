@@ -53,6 +53,7 @@ public static class PlayCommand
             UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
             Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
             BridgeLog = cl.Get("--bridge-log"),
+            Name = cl.Get("--name"),
         };
         using var session = new HeadlessSession(options);
         var code = session.Run();
