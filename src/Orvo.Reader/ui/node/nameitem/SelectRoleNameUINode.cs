@@ -139,8 +139,8 @@ public class SelectRoleNameUINode : Component, IUINode
             // The current name, ready to be edited rather than typed anew.
             inputField.SetTextWithoutNotify(userName);
             holdsProposal = true;
+            inputField.Select(userName.Length, userName.Length);
         }
-        inputField.Select(inputField.Text.Length, inputField.Text.Length);
         SlideTo(beginAnchoredPosition + new Vector2(0, KeyboardAllowance));
         NameReports.Send(NameReports.NameClick, currentChat);
     }
