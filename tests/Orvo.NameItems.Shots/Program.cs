@@ -87,7 +87,7 @@ loop.Input.KeyDown(Key.A);
 loop.Input.KeyUp(Key.A);
 loop.Input.KeyUp(Key.LeftControl);
 Run(0.1);
-foreach (var ch in "Zoë") { loop.Input.Text(ch.ToString()); Run(0.12); }
+foreach (var ch in (args.Length > 2 ? args[2] : "Zoë")) { loop.Input.Text(ch.ToString()); Run(0.12); }
 Run(0.5);
 Shot("name-typing");
 loop.Input.KeyDown(Key.Enter);

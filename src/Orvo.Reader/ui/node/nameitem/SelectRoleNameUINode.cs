@@ -72,6 +72,8 @@ public class SelectRoleNameUINode : Component, IUINode
             inputText.RaycastTarget = true;
             inputText.Element.GetOrAddComponent<FieldClick>().Clicked += OnInputClick;
         }
+        // The field's margin around its text starts the edit too.
+        inputField?.Element.GetOrAddComponent<FieldClick>().Clicked += OnInputClick;
         if (inputField is not null)
         {
             // The template may be stricter; never looser than what a stored name may be.
