@@ -72,10 +72,10 @@ public class SelectRoleNameUINode : Component, IUINode
             inputText.RaycastTarget = true;
             inputText.Element.GetOrAddComponent<FieldClick>().Clicked += OnInputClick;
         }
-        // The field's margin around its text starts the edit too.
-        inputField?.Element.GetOrAddComponent<FieldClick>().Clicked += OnInputClick;
         if (inputField is not null)
         {
+            // The field's margin around its text starts the edit too.
+            inputField.Element.GetOrAddComponent<FieldClick>().Clicked += OnInputClick;
             // The template may be stricter; never looser than what a stored name may be.
             if (inputField.CharacterLimit is 0 or > RoleNameRules.MaxLength) inputField.CharacterLimit = RoleNameRules.MaxLength;
             inputField.TextComponent ??= inputText;
