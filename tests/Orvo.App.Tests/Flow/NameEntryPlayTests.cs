@@ -46,24 +46,24 @@ public class NameEntryPlayTests : IDisposable
         FromStart = true, MaxSeconds = 300, Name = name,
     });
 
-    /// <summary>Every text the speech bubble showed in full, frame by frame (the end node clears it when it closes).</summary>
-    private sealed class BubbleWatch : Orvo.Engine.Component
+    /// <summary>Every text the narration box showed in full, frame by frame (the end node clears it when it closes).</summary>
+    private sealed class TextWatch : Orvo.Engine.Component
     {
         public readonly List<string> Shown = new();
 
         protected override void LateUpdate()
         {
-            var bubble = (Stage.Get<INodeLayerStage>() as UINodeManager)?.nodeDict.Values.OfType<ChatUINode>().FirstOrDefault();
-            var text = bubble?.Element.Find("Dialogue/Content")?.GetComponent<TextLabel>()?.Text.TrimEnd();
+            var box = (Stage.Get<INodeLayerStage>() as UINodeManager)?.nodeDict.Values.OfType<ActionUINode>().FirstOrDefault();
+            var text = box?.Element.Find("Background/ContentText")?.GetComponent<TextLabel>()?.Text.TrimEnd();
             if (!string.IsNullOrEmpty(text) && (Shown.Count == 0 || Shown[^1] != text)) Shown.Add(text);
         }
     }
 
-    private static BubbleWatch Watch()
+    private static TextWatch Watch()
     {
-        var e = new Orvo.Engine.Element("bubble watch");
+        var e = new Orvo.Engine.Element("text watch");
         e.DontDestroyOnLoad();
-        return e.AddComponent<BubbleWatch>();
+        return e.AddComponent<TextWatch>();
     }
 
     private static List<string> Reports(HeadlessSession s) => s.Traffic.Where(t => t.Dir == "out").Select(t =>
@@ -78,15 +78,15 @@ public class NameEntryPlayTests : IDisposable
     [Theory]
     [InlineData(null, "Mia", new[] { "name_show:c1_n2" })]
     [InlineData("  Zoë  ", "Zoë", new[] { "name_show:c1_n2", "name_click:c1_n2", "name_modify:c1_n2" })]
-    public void The_name_given_on_the_panel_is_in_later_bubbles_and_in_the_next_chapter(string? typed, string name, string[] reports)
+    public void The_name_given_on_the_panel_is_in_later_texts_and_in_the_next_chapter(string? typed, string name, string[] reports)
     {
         Chapter("c1", """
             "c1_n1": { "id": "c1_n1", "type": "chat", "role_id": "r2", "pos_id": "right", "content": "Who are you?", "next_id": "c1_n2" },
             "c1_n2": { "id": "c1_n2", "type": "select_role_name", "role_id": "r1", "content": "Your name", "next_id": "c1_n3" },
             "c1_n3": { "id": "c1_n3", "type": "item", "item_res": "cup", "next_id": "c1_n4" },
-            "c1_n4": { "id": "c1_n4", "type": "chat", "role_id": "r2", "pos_id": "right", "content": "Bye ${r1}", "end": true }
+            "c1_n4": { "id": "c1_n4", "type": "action", "content": "Bye ${r1}", "end": true }
             """);
-        Chapter("c2", """ "c2_n1": { "id": "c2_n1", "type": "chat", "role_id": "r2", "pos_id": "right", "content": "Again, ${r1}?", "end": true } """);
+        Chapter("c2", """ "c2_n1": { "id": "c2_n1", "type": "action", "content": "Again, ${r1}?", "end": true } """);
         File.WriteAllText(Path.Combine(dir, "lib", "bk", "book.json"), """
             {"book_id": "bk", "book_name": "Book", "chapters": [
               {"chapter_id": "c1", "chapter_name": "One", "chapter_index": 1, "package": "c1.zip"},

@@ -32,6 +32,7 @@ public class NameEntryTests : StageTest
             "n0": { "id": "n0", "type": "chat", "role_id": "r1", "pos_id": "left", "content": "Before" },
             "n1": { "id": "n1", "type": "select_role_name", "role_id": "r1", "content": "Who are you?", "next_id": "n2" },
             "n2": { "id": "n2", "type": "chat", "role_id": "r2", "content": "Hi ${r1}" },
+            "n3": { "id": "n3", "type": "chat", "role_id": "r1", "pos_id": "left", "content": "I'm ${r1}." },
             "m1": { "id": "m1", "type": "select_role_name", "role_id": "r2", "content": "And him?" },
             "f1": { "id": "f1", "type": "select_role_name", "role_id": "r3", "content": "And her?" },
             "q1": { "id": "q1", "type": "select_role_name", "role_id": "r1" },
@@ -175,6 +176,20 @@ public class NameEntryTests : StageTest
         Assert.Equal("Bella", Anna.customName);
         Assert.Single(Reports(), r => r.Action == "name_modify");
         Assert.Equal(1, Advances);
+    }
+
+    [Fact]
+    public void The_given_name_is_in_the_next_bubble_and_on_its_name_plate()
+    {
+        var panel = Open();
+        TypeName(panel, "Bella");
+        Host.Key(Key.Enter);
+        panel.OnClose();
+        var bubble = Presenter<ChatUINode>();
+        bubble.OnOpen(board.GetNextChat("n3"));
+        Host.RunFor(1);
+        Assert.Equal("I'm Bella.", Child<TextLabel>(bubble, "Dialogue/Content")!.Text);
+        Assert.Equal("BELLA", Child<TextLabel>(bubble, "Dialogue/Layout/NameBg/NameText")!.Text);
     }
 
     [Fact]
