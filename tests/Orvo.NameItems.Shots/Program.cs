@@ -11,7 +11,8 @@ using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
 using Res = Orvo.Engine.Resources.Resources;
 
-// usage: Orvo.NameItems.Shots <repo root> <output folder>
+// usage: Orvo.NameItems.Shots <repo root> <output folder> [name to type]
+// (run under a display: xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run --project tests/Orvo.NameItems.Shots -c Release -- . OUT)
 // The clicks and keys go through the loop's input queue as the window's devices would send them.
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "docs/screenshots/name-items"));
