@@ -11,6 +11,9 @@ public sealed record RunOptions
 
     /// <summary>Where the last frame is saved as PNG before the loop stops (the command line's --screenshot).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Asked before each frame: true makes that frame the last (shot first, when a path is set).</summary>
+    public Func<bool>? ExitWhen { get; init; }
 }
 
 /// <summary>How the window opens. Without a size it takes 85 % of the display's height in the reference proportions.</summary>

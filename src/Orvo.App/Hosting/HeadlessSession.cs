@@ -47,7 +47,8 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         ReaderSetup.Install(options.DataDir);
-        db = HostDatabase.Open(Path.Combine(options.DataDir, "host.db"));
+        db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
+        if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
         {
             var (d, c) = db.Wallet();

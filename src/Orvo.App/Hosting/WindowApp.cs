@@ -26,7 +26,26 @@ public static class WindowApp
 {
     public static int Run(CommandLine cl)
     {
+        // Values are checked before anything is written.
+        double? exitAfter = null;
+        if (cl.Get("--exit-after") is { } ea)
+        {
+            if (!double.TryParse(ea, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)
+            {
+                Console.Error.WriteLine($"{Who(cl)}: --exit-after wants a number of seconds, not '{ea}'.");
+                return 2;
+            }
+            exitAfter = s;
+        }
+        var size = cl.GetSize("--window");
+        if (cl.Get("--window") is { } w && size is null)
+        {
+            Console.Error.WriteLine($"{Who(cl)}: --window wants WIDTHxHEIGHT, not '{w}'.");
+            return 2;
+        }
+
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
+        if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
         using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
         Log.Info($"Narrix starting; data folder {data}.");
@@ -35,21 +54,18 @@ public static class WindowApp
             FontLibrary.OverridePath = Path.GetFullPath(font);
             FontLibrary.Reset();
         }
-        double? exitAfter = null;
-        if (cl.Get("--exit-after") is { } ea)
+        // The library and the chapter a `read` names are checked before any window opens.
+        BookLibrary? library = null;
+        string? libraryDir = null;
+        if (!cl.Has("--host-stdio"))
         {
-            if (!double.TryParse(ea, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)
+            libraryDir = LibraryFolder(cl, data);
+            library = BookLibrary.Load(libraryDir);
+            if (cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
             {
-                Console.Error.WriteLine($"narrix: --exit-after wants a number of seconds, not '{ea}'.");
-                return 2;
+                Console.Error.WriteLine("narrix read: " + missing);
+                return 1;
             }
-            exitAfter = s;
-        }
-        var size = cl.GetSize("--window");
-        if (cl.Get("--window") is { } w && size is null)
-        {
-            Console.Error.WriteLine($"narrix: --window wants WIDTHxHEIGHT, not '{w}'.");
-            return 2;
         }
 
         // Standard output carries the remote host's lines: nothing else may be written there.
@@ -68,15 +84,13 @@ public static class WindowApp
         {
             if (cl.Has("--host-stdio"))
             {
-                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.In, Console.Out);
+                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.OpenStandardInput(), Console.Out, () => loop.Scheduler.Post(() => loop.QuitRequested = true));
                 Start(loop);
             }
             else
             {
-                var libraryDir = LibraryFolder(cl, data);
                 db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
-                var library = BookLibrary.Load(libraryDir);
-                var screens = new HostScreens(loop, library, db, notice is null ? [] : [notice]);
+                var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
                 var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions
                 {
                     Debug = cl.Has("--debug"),
@@ -87,20 +101,15 @@ public static class WindowApp
                 // Escape is the reader's home button: leave the chapter, back to the library.
                 EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
-                if (cl.Verb == "read")
-                {
-                    // Straight into the chapter; leaving the reader closes the window.
-                    var book = cl.Get("--book");
-                    if (string.IsNullOrEmpty(book) || library.Book(book) is null)
-                    {
-                        Console.Error.WriteLine($"narrix read: no book '{book}' in the library.");
-                        return 1;
-                    }
-                    endpoint.Event += e => { if (e.Kind == HostEventKind.ReaderExited) loop.QuitRequested = true; };
-                    screens.Open(book, cl.Get("--chapter"), cl.Has("--from-start"));
-                }
+                // Straight into the chapter; leaving it goes back to the library, as in the window app.
+                if (cl.Verb == "read") screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
             }
-            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
+            var shot = cl.Get("--screenshot");
+            // A screenshot without a time is taken once the page, or the chapter's first node, has settled.
+            var settle = shot is not null && exitAfter is null
+                ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
+                : null;
+            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
             return 0;
         }
         finally
@@ -109,6 +118,8 @@ public static class WindowApp
             db?.Dispose();
         }
     }
+
+    private static string Who(CommandLine cl) => cl.Verb.Length == 0 ? "narrix" : "narrix " + cl.Verb;
 
     private static void Start(EngineLoop loop)
     {

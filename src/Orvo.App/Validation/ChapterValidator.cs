@@ -35,12 +35,21 @@ internal sealed partial class ChapterValidator
 
     public IReadOnlyList<Problem> Run()
     {
+        src.CheckAll();
+        RunChecks();
+        // What cannot be read at all comes first: the other lines may follow from it.
+        problems.InsertRange(0, src.Damage.Where(d => !problems.Contains(d)));
+        return problems;
+    }
+
+    private void RunChecks()
+    {
         // Lines the model logs while reading (a wrong type, a bad height) are problems too.
         var logged = new List<LogEntry>();
         var thread = Environment.CurrentManagedThreadId;
         using (Log.Subscribe(e => { if (e.ThreadId == thread && e.Type is LogType.Warning or LogType.Error) lock (logged) logged.Add(e); }))
         {
-            if (!ReadNodeFile()) return problems;
+            if (!ReadNodeFile()) return;
         }
         foreach (var l in logged) Add(nodeFile, l.Message);
         CheckStart();
@@ -49,7 +58,7 @@ internal sealed partial class ChapterValidator
         CheckOperations();
         CheckScript();
         CheckRules();
-        return problems;
+        CheckLoops();
     }
 
     private JsonDocument? Json(string entry)

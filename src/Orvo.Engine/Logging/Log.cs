@@ -18,6 +18,15 @@ public static class Log
     /// <summary>Lowest level echoed to the console (Log = everything).</summary>
     public static LogType ConsoleLevel { get; set; } = LogType.Log;
 
+    /// <summary>When true, debug lines are echoed to the console too (`--debug`).</summary>
+    public static bool DebugToConsole { get; set; }
+
+    /// <summary>
+    /// A line for developers: expected, but worth finding in the log file. It travels as a plain log
+    /// line (hosts know no other level) marked <see cref="LogEntry.IsDebug"/>, and stays off the console.
+    /// </summary>
+    public static void Debug(string message) => Write(LogType.Log, message, "", debug: true);
+
     public static void Info(string message) => Write(LogType.Log, message, null);
     public static void Warning(string message) => Write(LogType.Warning, message, null);
     public static void Error(string message) => Write(LogType.Error, message, null);
@@ -29,13 +38,15 @@ public static class Log
         Write(LogType.Exception, msg, ex.ToString());
     }
 
-    public static void Write(LogType type, string message, string? stackTrace)
+    public static void Write(LogType type, string message, string? stackTrace) => Write(type, message, stackTrace, debug: false);
+
+    private static void Write(LogType type, string message, string? stackTrace, bool debug)
     {
         stackTrace ??= type is LogType.Error or LogType.Assert or LogType.Exception ? CallerStack() : "";
-        var entry = new LogEntry(type, message, stackTrace, DateTime.UtcNow, Environment.CurrentManagedThreadId);
-        if (ConsoleEnabled && Severity(type) >= Severity(ConsoleLevel))
+        var entry = new LogEntry(type, message, stackTrace, DateTime.UtcNow, Environment.CurrentManagedThreadId) { IsDebug = debug };
+        if (ConsoleEnabled && (debug ? DebugToConsole : Severity(type) >= Severity(ConsoleLevel)))
         {
-            try { Console.Error.WriteLine($"[{type}] {message}"); } catch (IOException) { }
+            try { Console.Error.WriteLine(debug ? $"[Debug] {message}" : $"[{type}] {message}"); } catch (IOException) { }
         }
         // A line logged by a subscriber while it handles another is queued and delivered after it,
         // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound.

@@ -56,17 +56,19 @@ public sealed class HostEndpoint
         return true;
     }
 
-    /// <summary>The chapter a "continue" opens: the last one read in this book, else the first.</summary>
-    public ChapterEntry ContinueChapter(BookManifest book)
-    {
-        var last = db.LastRead();
-        return last is { } l && l.BookId == book.BookId && book.Chapter(l.ChapterId) is { } c ? c : book.Chapters[0];
-    }
+    /// <summary>The chapter a "continue" opens (<see cref="ContinuePoint"/>).</summary>
+    public ChapterEntry ContinueChapter(BookManifest book) => ContinuePoint.Chapter(book, db);
 
     // ---- pushes -------------------------------------------------------------------------
 
     public void PushFocus(bool focus) => Push("ApplicationFocus", Obj(w => { w.WriteStartObject("Result"); w.WriteBoolean("focus", focus); w.WriteEndObject(); }));
-    public void PushRestart() => Push("RestartRead", "{}");
+    /// <summary>"Restart chapter": the reader launches again, and this time the description carries no saved node.</summary>
+    public void PushRestart()
+    {
+        fromStart = true;
+        Push("RestartRead", "{}");
+    }
+
     public void PushClose() => Push("CloseRead", "{}");
     public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
 
@@ -236,9 +238,22 @@ public sealed class HostEndpoint
         return "{}";
     }
 
+    // The reader's reports carry texts from the chapter and its manifest; the log keeps a bounded
+    // amount of each, so no one report can grow the database by more than this.
+    public const int MaxReportAction = 64;
+    public const int MaxReportPayload = 16 * 1024;
+    public const int MaxStoredId = 256;
+
     private string Report(JsonElement p, string raw)
     {
-        db.AddReport(Str(p, "action") ?? "", raw);
+        var action = Str(p, "action") ?? "";
+        if (action.Length > MaxReportAction) action = action[..MaxReportAction];
+        if (raw.Length > MaxReportPayload)
+        {
+            Log.Warning($"Host: a report of {raw.Length} characters was cut to {MaxReportPayload}.");
+            raw = raw[..MaxReportPayload];
+        }
+        db.AddReport(action, raw);
         return "{}";
     }
 
@@ -248,8 +263,10 @@ public sealed class HostEndpoint
         var chapter = Str(p, "chapter_id") ?? ChapterId;
         var node = Str(p, "node_id");
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
+        if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }
 

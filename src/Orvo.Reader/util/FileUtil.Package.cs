@@ -29,10 +29,15 @@ public static partial class FileUtil
             AESFileDecrypt(path, unzipPassWord);
             return;
         }
-        // Only reached with an empty password, so nothing secret is written here.
-        if (string.IsNullOrEmpty(unzipPassWord))
-            Log.Error("解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ");
+        // Only reached with an empty password, so nothing secret is written here. A plain ".zip" needs
+        // none: the line is an error only when no package opens.
         if (!string.IsNullOrEmpty(chapterPath) && File.Exists(chapterPath + ".zip")) UnzipFile(chapterPath);
+        if (string.IsNullOrEmpty(unzipPassWord))
+        {
+            var line = "解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ";
+            if (IsPackageOpen) Log.Debug(line);
+            else Log.Error(line);
+        }
     }
 
     /// <summary>Opens a plain ".zip" package; the file stays open while the package is in use.</summary>
@@ -90,25 +95,18 @@ public static partial class FileUtil
     public static bool ReadZipFile(string filePath, Stream stream, string password)
     {
         ReleaseArchive();
-        ZipArchive? archive = null;
         var list = new List<string>();
         var audio = new List<ZipArchiveEntry>();
-        try
+        var archive = PackageArchive.Open(stream, out var error);
+        if (archive is null)
         {
-            stream.Position = 0;
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var entry in archive.Entries)
-            {
-                if (!PackageExtractor.IsUsable(entry)) continue;
-                list.Add(filePath + "/" + entry.FullName);
-                if (IsAudioName(entry.Name)) audio.Add(entry);
-            }
-        }
-        catch (Exception ex)
-        {
-            archive?.Dispose();
-            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + ex.Message);
+            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + error);
             return false;
+        }
+        foreach (var entry in archive.Entries)
+        {
+            list.Add(filePath + "/" + entry.FullName);
+            if (IsAudioName(entry.Name)) audio.Add(entry);
         }
         zipArchiveCache = archive;
         memoryStreamCache = stream;

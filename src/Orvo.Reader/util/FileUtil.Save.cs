@@ -46,7 +46,8 @@ public static partial class FileUtil
         Log.Info("filePath======" + filePath + ".zip");
         try
         {
-            using var archive = ZipFile.OpenRead(filePath + ".zip");
+            using var file = File.OpenRead(filePath + ".zip");
+            using var archive = PackageArchive.Open(file, out var error) ?? throw new InvalidDataException(error);
             PackageExtractor.ExtractAll(archive, filePath);
         }
         catch (Exception ex)

@@ -20,7 +20,7 @@ public static partial class FileUtil
     internal static LruCache<string, Sprite>? spriteCache;
     internal static LruCache<string, string>? jsonCache;
     internal static List<string>? resPathList;
-    internal static ZipArchive? zipArchiveCache;
+    internal static PackageArchive? zipArchiveCache;
 
     // The in-memory plain zip of an encrypted package, or the open file of a plain one.
     internal static Stream? memoryStreamCache;
@@ -125,9 +125,9 @@ public static partial class FileUtil
         if (archive is null || string.IsNullOrEmpty(entryName)) return null;
         try
         {
-            var entry = archive.GetEntry(entryName);
+            var entry = archive.Entry(entryName);
             if (entry is null) return null;
-            return ReadAll(entry);
+            return PackageArchive.ReadAll(entry);
         }
         catch (Exception ex)
         {
@@ -138,13 +138,4 @@ public static partial class FileUtil
 
     internal static void LogLoaderFailure(string loader, string entryName, string message, string? stackTrace) =>
         Log.Error(loader + " fail, entryName: " + entryName + ", zipMd5: " + zipMd5 + ", Message: " + message + ", StackTrace: " + stackTrace);
-
-    internal static byte[] ReadAll(ZipArchiveEntry entry)
-    {
-        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"Entry '{entry.FullName}' claims {entry.Length} bytes.");
-        // The buffer grows as the content arrives: a damaged header may claim more than the entry holds.
-        using var ms = new MemoryStream((int)Math.Min(entry.Length, 16 << 20));
-        EntryStreams.CopyTo(entry, ms);
-        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
-    }
 }

@@ -11,13 +11,12 @@ public static class PackageExtractor
         !entry.FullName.Contains("MACOSX", StringComparison.Ordinal) && entry.CompressedLength != 0;
 
     /// <summary>The number of files written; entries whose names lead elsewhere are skipped with a warning.</summary>
-    public static int ExtractAll(ZipArchive archive, string folder)
+    public static int ExtractAll(PackageArchive archive, string folder)
     {
         Directory.CreateDirectory(folder);
         var written = 0;
         foreach (var entry in archive.Entries)
         {
-            if (!IsUsable(entry)) continue;
             var target = EntryPaths.Below(folder, entry.FullName);
             if (target is null)
             {

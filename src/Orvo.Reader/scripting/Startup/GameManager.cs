@@ -44,7 +44,9 @@ public sealed class GameManager : Component
     {
         yield return new WaitForEndOfFrame();
         var env = LuaEnvManager.Ensure();
-        RunChunk(env, StartupChunks.Hello);
+        ScriptHostFunctions.PrintsAreDebug = true;
+        try { RunChunk(env, StartupChunks.Hello); }
+        finally { ScriptHostFunctions.PrintsAreDebug = false; }
         RunChunk(env, StartupChunks.StoryFunctions);
         ShowLaunch();
     }
