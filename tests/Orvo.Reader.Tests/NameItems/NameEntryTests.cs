@@ -178,6 +178,23 @@ public class NameEntryTests : StageTest
         Assert.Equal(1, Advances);
     }
 
+    [Theory]
+    [InlineData("Bella", "Bella", new[] { "name_show", "name_click", "name_modify" })]
+    [InlineData("", "Anna", new[] { "name_show" })]
+    public void The_keyboard_types_into_the_field_as_the_panel_opens_and_enter_confirms(string typed, string name, string[] reports)
+    {
+        var panel = Open();
+        var rest = PanelY(panel);
+        if (typed.Length > 0) Host.Type(typed);
+        Host.RunFor(0.3);
+        Assert.Equal(typed.Length > 0 ? rest + SelectRoleNameUINode.KeyboardAllowance : rest, PanelY(panel), 1);   // typing is editing
+        Host.Key(Key.Enter);
+        Host.RunFor(0.1);
+        Assert.Equal(name, Anna.GetRoleName());
+        Assert.Equal(reports, Reports().Select(r => r.Action));
+        Assert.Equal(1, Advances);
+    }
+
     [Fact]
     public void The_given_name_is_in_the_next_bubble_and_on_its_name_plate()
     {

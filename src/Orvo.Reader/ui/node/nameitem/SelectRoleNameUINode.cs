@@ -53,6 +53,12 @@ public class SelectRoleNameUINode : Component, IUINode
 
     public bool IsPending => roleInfo is not null;
     public bool IsEditing => editing;
+
+    /// <summary>
+    /// The field takes the keyboard as the panel opens, so a physical keyboard types into it at once
+    /// and Enter confirms. A touch build turns it off: there the keyboard comes with a tap on the field.
+    /// </summary>
+    public bool FocusOnOpen { get; set; } = true;
     public TextInput? InputField => inputField;
     public Button? ConfirmButton => confirm;
 
@@ -80,7 +86,7 @@ public class SelectRoleNameUINode : Component, IUINode
             if (inputField.CharacterLimit is 0 or > RoleNameRules.MaxLength) inputField.CharacterLimit = RoleNameRules.MaxLength;
             inputField.TextComponent ??= inputText;
             placeholder = inputField.Placeholder as TextLabel;
-            inputField.OnValueChanged.AddListener(_ => holdsProposal = false);
+            inputField.OnValueChanged.AddListener(OnTyped);
             inputField.OnEndEdit.AddListener(OnEndEdit);
             inputField.OnSubmit.AddListener(_ => OnConfirmClick());
         }
@@ -121,6 +127,7 @@ public class SelectRoleNameUINode : Component, IUINode
                 : board!.GetIsLeftRole(chat.role_id) ? TitleYours
                 : roleInfo.IsMale ? TitleHis : TitleHers;
         }
+        if (FocusOnOpen) inputField?.ActivateInput();
         if (NarrixManager.AutoReadStatus != 0) Invoke(nameof(AutoReadSelectName), AutoConfirmDelay);
         NameReports.Send(NameReports.NameShow, chat);
     }
@@ -133,8 +140,7 @@ public class SelectRoleNameUINode : Component, IUINode
 
     private void OnInputClick()
     {
-        if (roleInfo is null || inputField is null || currentChat is null || editing) return;
-        editing = true;
+        if (roleInfo is null || inputField is null || editing) return;
         inputField.ActivateInput();
         if (inputField.Text.Length == 0)
         {
@@ -143,6 +149,20 @@ public class SelectRoleNameUINode : Component, IUINode
             holdsProposal = true;
             inputField.Select(userName.Length, userName.Length);
         }
+        BeginEdit();
+    }
+
+    // Typing into the field that took the keyboard at the open starts the edit as a click on it would.
+    private void OnTyped(string _)
+    {
+        holdsProposal = false;
+        if (roleInfo is not null && !editing) BeginEdit();
+    }
+
+    private void BeginEdit()
+    {
+        if (currentChat is null) return;
+        editing = true;
         SlideTo(beginAnchoredPosition + new Vector2(0, KeyboardAllowance));
         NameReports.Send(NameReports.NameClick, currentChat);
     }
