@@ -157,8 +157,14 @@ public sealed class HeadlessSession : IDisposable
                 var pick = items is null ? -1 : options.Choose.Pick(items.Count);
                 NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
                 break;
+            case NodeTypes.SelectRoleName:
+                Taps.NameEntryTap.Confirm(Host, node, options.Name);
+                break;
+            case NodeTypes.Item:
+                Taps.StageTap.TapUntilGone(Host, node);
+                break;
             default:
-                // A tap on the stage; the name entry keeps its proposed name.
+                // A tap on the stage.
                 NarrixManager.NextBoard();
                 break;
         }

@@ -168,6 +168,7 @@ internal sealed partial class ChapterValidator
         if (!string.IsNullOrEmpty(n.item_res)) Image(at, "item", n.item_res);
         if (!string.IsNullOrEmpty(n.bgm_id)) Sound(at, "bgm", n.bgm_id);
         if (n.type == "item" && string.IsNullOrEmpty(n.item_res)) Add(at, "an item node without \"item_res\"");
+        if (n.type == "select_role_name" && string.IsNullOrEmpty(n.role_id)) Add(at, "a name entry without \"role_id\": there is no one to name");
 
         foreach (var s in n.specialSceneInfos ?? [])
         {

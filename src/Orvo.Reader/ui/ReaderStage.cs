@@ -20,6 +20,7 @@ public static class ReaderStage
         installed = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in OptionPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
         StageScene.Parts.Add(root =>
         {
