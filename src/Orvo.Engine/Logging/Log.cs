@@ -38,39 +38,50 @@ public static class Log
             try { Console.Error.WriteLine($"[{type}] {message}"); } catch (IOException) { }
         }
         // A line logged by a subscriber while it handles another is queued and delivered after it,
-        // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound.
+        // so nothing recurses; it is not handed back to the subscriber that wrote it (a forwarder
+        // whose sink logs would otherwise feed itself), and a subscriber that logs for every line
+        // it gets is cut off at a bound.
         if (delivering)
         {
-            nested ??= new Queue<LogEntry>();
-            if (nestedThisWrite++ < MaxNestedPerWrite) nested.Enqueue(entry);
+            nested ??= new Queue<(LogEntry, Action<LogEntry>?)>();
+            if (nestedThisWrite++ < MaxNestedPerWrite) nested.Enqueue((entry, running));
             return;
         }
         delivering = true;
         nestedThisWrite = 0;
         try
         {
-            Deliver(entry);
-            while (nested is { Count: > 0 }) Deliver(nested.Dequeue());
+            Deliver(entry, null);
+            while (nested is { Count: > 0 })
+            {
+                var (line, writer) = nested.Dequeue();
+                Deliver(line, writer);
+            }
         }
         finally
         {
             delivering = false;
+            running = null;
             nested?.Clear();
         }
     }
 
     private const int MaxNestedPerWrite = 64;
-    [ThreadStatic] private static Queue<LogEntry>? nested;
+    [ThreadStatic] private static Queue<(LogEntry, Action<LogEntry>?)>? nested;
     [ThreadStatic] private static int nestedThisWrite;
+    [ThreadStatic] private static Action<LogEntry>? running;
 
-    private static void Deliver(LogEntry entry)
+    private static void Deliver(LogEntry entry, Action<LogEntry>? writer)
     {
         Action<LogEntry>[] subs;
         lock (gate) subs = subscribers;
         foreach (var s in subs)
         {
+            if (ReferenceEquals(s, writer)) continue;
+            running = s;
             try { s(entry); } catch { /* a broken sink must not break the writer */ }
         }
+        running = null;
     }
 
     /// <summary>Subscribes to every line from any thread; dispose the result to leave.</summary>
