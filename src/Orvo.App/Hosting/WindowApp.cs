@@ -11,9 +11,11 @@ using Orvo.Host.Bridge;
 using Orvo.Host.Install;
 using Orvo.Host.Library;
 using Orvo.Host.Screens;
+using Orvo.Host.State;
 using Orvo.Engine.Input;
 using Orvo.Narrix;
 using Orvo.Narrix.Util;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Hosting;
 
@@ -57,7 +59,13 @@ public static class WindowApp
         var loop = new EngineLoop { TargetFrameRate = 90 };
         ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
-        using var window = new RaylibWindow(loop, new WindowOptions { Width = size?.W, Height = size?.H });
+        // The window opens where it was left, unless a size is asked for.
+        var placement = size is null ? WindowPlacementStore.Load(data) : null;
+        using var window = new RaylibWindow(loop, new WindowOptions
+        {
+            Width = size?.W ?? placement?.Width, Height = size?.H ?? placement?.Height,
+            X = placement?.X, Y = placement?.Y, FullScreen = placement?.FullScreen ?? false,
+        });
         if (!window.Open()) return 1;
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
@@ -84,8 +92,8 @@ public static class WindowApp
                 });
                 screens.Attach(endpoint);
                 screens.StartReading = Start;
-                // Escape is the reader's home button: leave the chapter, back to the library.
-                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
+                // Escape closes the reader's topmost popup or asks its home question; without chrome it leaves.
+                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
                 if (cl.Verb == "read")
                 {
@@ -101,6 +109,8 @@ public static class WindowApp
                 }
             }
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
+            if (window.WindowedBounds is { } b)
+                WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;
         }
         finally

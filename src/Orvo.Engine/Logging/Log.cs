@@ -38,9 +38,8 @@ public static class Log
             try { Console.Error.WriteLine($"[{type}] {message}"); } catch (IOException) { }
         }
         // A line logged by a subscriber while it handles another is queued and delivered after it,
-        // so nothing recurses; it is not handed back to the subscriber that wrote it (a forwarder
-        // whose sink logs would otherwise feed itself), and a subscriber that logs for every line
-        // it gets is cut off at a bound.
+        // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound,
+        // and one that asked to is not handed back the lines it wrote itself.
         if (delivering)
         {
             nested ??= new Queue<(LogEntry, Action<LogEntry>?)>();
@@ -74,27 +73,43 @@ public static class Log
     private static void Deliver(LogEntry entry, Action<LogEntry>? writer)
     {
         Action<LogEntry>[] subs;
-        lock (gate) subs = subscribers;
+        HashSet<Action<LogEntry>> skip;
+        lock (gate) (subs, skip) = (subscribers, skipsOwnLines);
         foreach (var s in subs)
         {
-            if (ReferenceEquals(s, writer)) continue;
+            if (ReferenceEquals(s, writer) && skip.Contains(s)) continue;
             running = s;
             try { s(entry); } catch { /* a broken sink must not break the writer */ }
         }
         running = null;
     }
 
-    /// <summary>Subscribes to every line from any thread; dispose the result to leave.</summary>
-    public static IDisposable Subscribe(Action<LogEntry> handler)
+    /// <summary>
+    /// Subscribes to every line from any thread; dispose the result to leave. With
+    /// <paramref name="skipOwnLines"/> the lines the handler itself writes (or its sink writes while
+    /// the handler runs) are not handed to it: a forwarder to a sink that logs does not feed itself.
+    /// </summary>
+    public static IDisposable Subscribe(Action<LogEntry> handler, bool skipOwnLines = false)
     {
-        lock (gate) subscribers = [.. subscribers, handler];
+        lock (gate)
+        {
+            subscribers = [.. subscribers, handler];
+            if (skipOwnLines) skipsOwnLines = [.. skipsOwnLines, handler];
+        }
         return new Subscription(handler);
     }
 
     private static void Unsubscribe(Action<LogEntry> handler)
     {
-        lock (gate) subscribers = subscribers.Where(s => s != handler).ToArray();
+        lock (gate)
+        {
+            subscribers = subscribers.Where(s => s != handler).ToArray();
+            if (skipsOwnLines.Contains(handler)) skipsOwnLines = skipsOwnLines.Where(s => s != handler).ToHashSet();
+        }
     }
+
+    // Replaced, never changed in place, so a delivery can read it outside the lock.
+    private static HashSet<Action<LogEntry>> skipsOwnLines = new();
 
     private static int Severity(LogType t) => t switch
     {

@@ -15,7 +15,7 @@ public class SettingPopup : Component, IPopup
 
     public void OnCreate()
     {
-        Element.Find("Close")?.GetOrAddComponent<Button>().OnClick.AddListener(OnHide);
+        Element.Find("Background/Close")?.GetOrAddComponent<Button>().OnClick.AddListener(OnHide);
         // A tap on the dim backdrop closes as well.
         Element.Find("Mask")?.GetComponent<Button>()?.OnClick.AddListener(OnHide);
         music = Element.Find("Background/Music")?.GetComponent<SettingToggleItem>();

@@ -23,7 +23,7 @@ public partial class TopTitle
         }
         // Lines come from any thread: the adapter is taken here, on the loop, and only handed the text there.
         var adapter = APIManager.S.Adapter;
-        logSubscription = Log.Subscribe(e => Forward(adapter, e));
+        logSubscription = Log.Subscribe(e => Forward(adapter, e), skipOwnLines: true);
     }
 
     private void StopLogForwarding()
