@@ -45,6 +45,8 @@ public abstract class ChromeTest : CoreFixture
         APIManager.Reset();
         APIManager.AdapterFactory = previousFactory;
         NarrixManager.Current = null;
+        NarrixManager.BookId = NarrixManager.BookName = NarrixManager.ChapterId = NarrixManager.ChapterName = "";
+        NarrixManager.ChapterIndex = 0;
         base.Dispose();
     }
 }

@@ -7,7 +7,8 @@ namespace Orvo.Narrix.UI.Popup;
 
 /// <summary>
 /// A full-screen image on the popup's own element, faded in and out to cover a change of scene.
-/// It ends transparent, so hiding it does nothing; it never takes a tap.
+/// It ends transparent, so hiding it does nothing; it never takes a tap. Closing it hides it and lets
+/// it go, so the registry never holds a closed curtain beside the next one.
 /// </summary>
 public abstract class CurtainPopup : AutoRegisterComponent, IPopup
 {
@@ -48,6 +49,7 @@ public abstract class CurtainPopup : AutoRegisterComponent, IPopup
     {
         Stop();
         Element.SetActive(false);
+        Element.Destroy(Element);
     }
 
     /// <summary>Plays curtain <paramref name="type"/>: 1 the slow fade through, others a cut to black that clears.</summary>
