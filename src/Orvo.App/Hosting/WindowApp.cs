@@ -59,8 +59,10 @@ public static class WindowApp
         var loop = new EngineLoop { TargetFrameRate = 90 };
         ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
-        // The window opens where it was left, unless a size is asked for.
-        var placement = size is null ? WindowPlacementStore.Load(data) : null;
+        // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
+        // default size so that its pictures come out the same every time.
+        var keepPlace = !cl.Has("--screenshot");
+        var placement = size is null && keepPlace ? WindowPlacementStore.Load(data) : null;
         using var window = new RaylibWindow(loop, new WindowOptions
         {
             Width = size?.W ?? placement?.Width, Height = size?.H ?? placement?.Height,
@@ -109,7 +111,7 @@ public static class WindowApp
                 }
             }
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
-            if (window.WindowedBounds is { } b)
+            if (keepPlace && window.WindowedBounds is { } b)
                 WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;
         }
