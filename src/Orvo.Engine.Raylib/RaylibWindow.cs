@@ -90,8 +90,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             Log.Error("The window could not be created (no usable display or OpenGL).");
             return false;
         }
-        if (PlaceSaved()) { }
-        else if (options.Width is null || options.Height is null)
+        if (!PlaceSaved() && (options.Width is null || options.Height is null))
         {
             var monitor = RL.GetCurrentMonitor();
             var (mw, mh) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
