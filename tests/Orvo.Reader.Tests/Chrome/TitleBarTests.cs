@@ -145,4 +145,16 @@ public class TitleBarTests : ChromeTest
         Assert.Same(Title.homeIconRed, icon.Sprite);
         Assert.NotSame(Title.homeIconRed, Title.homeIconBlack);
     }
+
+    [Fact]
+    public void The_buttons_keep_to_the_edges_when_the_window_changes_proportions()
+    {
+        Title.ShowTopTitle(true);
+        Host.RunFor(1);
+        Host.Loop.Screen.SetSize(1600, 2688);
+        Host.Step(2);
+        var w = Bar.Transform.Rect.Width;
+        Assert.True(w > 1242);
+        Assert.Equal((-w / 2 + 120, w / 2 - 120), (Title.HomePosition.X, Title.SettingPosition.X));
+    }
 }

@@ -36,6 +36,7 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
     private float moveDis;
     private bool nameShown;
     private bool isShown;
+    private float placedWidth;
 
     private RectTransform home = null!, setting = null!;
     private Button homeButton = null!, settingButton = null!;
@@ -103,6 +104,12 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
         timer = Orvo.Timer.Timer.Register(ShowSeconds, HideStoryName);
         IsHomeCanClick = false;
         ReadingAids.ShowTopTitle = ShowTopTitle;
+    }
+
+    // A window resized to other proportions changes the bar's width: the buttons keep to its edges.
+    protected override void LateUpdate()
+    {
+        if (Math.Abs(W - placedWidth) > 0.5f) SlideButtons(isShown, instant: true);
     }
 
     protected override void OnDestroy()
@@ -183,6 +190,7 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
     private void SlideButtons(bool show, bool instant = false)
     {
         isShown = show;
+        placedWidth = W;
         Tween.Kill(home);
         Tween.Kill(setting);
         var h = show ? HomeShown : HomeHidden;
