@@ -105,4 +105,27 @@ public class PopupManagerTests : ChromeTest
         var report = Assert.Single(Reports(SettingToggleItem.musicSettingAction));
         Assert.Equal(("Music", "2"), (RecordingAdapter.Field(report, "type"), RecordingAdapter.Field(report, "Music_status")));
     }
+
+    [Fact]
+    public void Keys_that_tap_the_stage_do_not_read_on_beneath_an_open_popup()
+    {
+        var stage = new Element("Stage", Root);
+        stage.Transform.StretchFull();
+        stage.AddComponent<Orvo.Engine.UI.Image>();
+        var taps = 0;
+        stage.AddComponent<Orvo.Engine.UI.Button>().OnClick.AddListener(() => taps++);
+        var events = Orvo.Engine.Input.EventSystem.Of(Host.Loop);
+        events.StageTapTarget = stage;
+
+        var popup = Popups.OpenPopup<SettingPopup>()!;
+        Host.Step();
+        events.TapStage();
+        Assert.Equal(0, taps);
+
+        popup.OnHide();
+        Host.Step();
+        events.TapStage();
+        Assert.Equal(1, taps);
+        Assert.Same(stage, events.StageTapTarget);
+    }
 }

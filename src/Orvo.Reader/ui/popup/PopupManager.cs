@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvo.Core.IOC;
 using Orvo.Engine;
+using Orvo.Engine.Input;
 using Orvo.Engine.Resources;
 using Orvo.Narrix.Modules;
 using Res = Orvo.Engine.Resources.Resources;
@@ -15,6 +16,7 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
 {
     private readonly Dictionary<Type, IPopup> popupDict = new();
     private readonly HashSet<Type> preloading = new();
+    private Element? heldStageTarget;
 
     /// <summary>The live instance of a popup type, if any.</summary>
     public T? Get<T>() where T : class, IPopup => Live(typeof(T)) as T;
@@ -119,6 +121,34 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
             }
         }
         return top;
+    }
+
+    // Space, Enter and the arrow tap the stage directly; while a popup asks something, they must not
+    // read on beneath it.
+    protected override void LateUpdate()
+    {
+        var events = EventSystem.Of(Loop);
+        if (TopmostShown() is not null)
+        {
+            if (events.StageTapTarget is { } target)
+            {
+                heldStageTarget = target;
+                events.StageTapTarget = null;
+            }
+        }
+        else if (heldStageTarget is not null)
+        {
+            if (events.StageTapTarget is null && !heldStageTarget.IsDestroyed) events.StageTapTarget = heldStageTarget;
+            heldStageTarget = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (heldStageTarget is { IsDestroyed: false } held && EventSystem.Of(Loop).StageTapTarget is null)
+            EventSystem.Of(Loop).StageTapTarget = held;
+        heldStageTarget = null;
+        base.OnDestroy();
     }
 
     private static string? TemplatePath(Type popupType)
