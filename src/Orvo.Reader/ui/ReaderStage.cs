@@ -2,6 +2,7 @@ using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
 using Orvo.Narrix.UI.Node;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix.UI;
 
@@ -38,5 +39,6 @@ public static class ReaderStage
             StageScene.Stretch(layer);
             nodes.AddComponent<UINodeManager>();
         });
+        ChromeStage.Install();
     }
 }
