@@ -54,8 +54,7 @@ public sealed partial class Launch : Component
         if (Ended) return;
         getChapterResult = result;
         var load = SceneLoader.LoadStoryBoard();
-        if (!load.IsCompleted) await LoopAwait.Done(load);
-        await load;
+        await load.OnLoop();
         if (Ended) return;
 
         JsonDocument doc;
@@ -78,8 +77,7 @@ public sealed partial class Launch : Component
             try
             {
                 var init = Initialize(progress);
-                if (!init.IsCompleted) await LoopAwait.Done(init);
-                ready = await init;
+                ready = await init.OnLoop();
             }
             catch (ChapterDescriptionException ex)
             {

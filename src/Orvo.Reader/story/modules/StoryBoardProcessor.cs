@@ -49,15 +49,13 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
             Call<INodeLayerStage>(n => n.PreLoadSpaceSceneNode(chat, previous), "UINodeManager.PreLoadSpaceSceneNode");
 
         var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
-        if (!change.IsCompleted) await LoopAwait.Done(change);
-        await change;
+        await change.OnLoop();
         if (Ended()) return;
 
         if (before is not null)
         {
             var scene = CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
-            if (!scene.IsCompleted) await LoopAwait.Done(scene);
-            await scene;
+            await scene.OnLoop();
             if (Ended()) return;
         }
         else if (NarrixManager.IsWaitShowTransition(previous, chat))
@@ -137,8 +135,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         try
         {
             var task = action(part);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, what); }
     }
