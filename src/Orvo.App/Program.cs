@@ -24,13 +24,12 @@ public static class Program
         {
             return cl.Verb switch
             {
-                "" => WindowApp.Run(cl),
                 "read" => ReadCommand.Run(cl, Console.Error),
                 "play" => PlayCommand.Run(cl, Console.Out, Console.Error),
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
                 "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
                 "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
-                _ => Verbs.NotYet(cl.Verb),
+                _ => WindowApp.Run(cl),
             };
         }
         catch (Exception ex)
@@ -38,14 +37,5 @@ public static class Program
             Log.Exception(ex, "narrix");
             return 1;
         }
-    }
-}
-
-internal static class Verbs
-{
-    public static int NotYet(string what)
-    {
-        Console.Error.WriteLine($"narrix: {what} is not available in this build yet.");
-        return 1;
     }
 }

@@ -37,6 +37,8 @@ public static class PlayCommand
         }
 
         var dataDir = cl.Get("--data-dir") ?? Path.Combine(Path.GetTempPath(), "narrix-play-" + Guid.NewGuid().ToString("N"));
+        // Whatever the application keeps in its folders during the run goes below the run's data folder.
+        Orvo.Engine.Platform.AppPaths.SetDataDirectory(dataDir);
         var library = cl.Get("--library");
         if (library is null)
         {

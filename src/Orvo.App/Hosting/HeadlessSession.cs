@@ -27,6 +27,7 @@ public sealed class HeadlessSession : IDisposable
 
     private readonly PlayOptions options;
     private readonly HostDatabase db;
+    private readonly Orvo.Core.Session.ReadingSession setup;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
     private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
@@ -46,7 +47,7 @@ public sealed class HeadlessSession : IDisposable
         Host = new HeadlessHost(1.0 / 60.0);
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
-        ReaderSetup.Install(options.DataDir);
+        setup = ReaderSetup.Install(options.DataDir);
         db = HostDatabase.Open(Path.Combine(options.DataDir, "host.db"));
         if (options.Diamonds is not null || options.Coins is not null)
         {
@@ -287,7 +288,6 @@ public sealed class HeadlessSession : IDisposable
         NarrixManager.Clear();
         APIManager.Reset();
         Frame.Reset();
-        DesktopAdapter.PushReceiver = null;
         Launch.ResetForNewProcess();
     }
 
@@ -295,6 +295,7 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }

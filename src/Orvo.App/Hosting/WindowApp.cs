@@ -55,7 +55,7 @@ public static class WindowApp
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
-        ReaderSetup.Install(data);
+        using var reading = ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
         using var window = new RaylibWindow(loop, new WindowOptions { Width = size?.W, Height = size?.H });
         if (!window.Open()) return 1;

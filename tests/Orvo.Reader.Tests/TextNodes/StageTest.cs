@@ -1,3 +1,5 @@
+using Orvo.Core.IOC;
+using Orvo.Narrix.Modules;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
@@ -22,7 +24,7 @@ public abstract class StageTest : CoreFixture
         Host.Loop.Screen.SetSize(1242, 2688);
         Canvas = new Element("Canvas");
         Canvas.AddComponent<Canvas>();
-        ReadingAids.NextBoard = () => Advances++;
+        IOC.Register(typeof(Advance), new Advance(() => Advances++));
         NarrixManager.WaitOpenNodeTime = 0;
         NarrixManager.AutoReadStatus = 0;
         Board = ModelTest.Board(ModelTest.NodeFile("""
@@ -46,6 +48,12 @@ public abstract class StageTest : CoreFixture
         return node;
     }
 
+    /// <summary>Counts the advances a tap or a finished presenter asks for, instead of advancing.</summary>
+    private sealed class Advance(Action advanced) : IStoryAdvance
+    {
+        public void NextBoard() => advanced();
+    }
+
     protected static ChatInfoModel Node(string content, string type = "chat", string roleId = "r1", string id = "n1",
         ActionType action = ActionType.Normal, ChatType chatType = ChatType.Normal) =>
         new() { id = id, type = type, role_id = roleId, content = content, actionType = action, chatType = chatType };
@@ -54,7 +62,6 @@ public abstract class StageTest : CoreFixture
 
     public override void Dispose()
     {
-        ReadingAids.NextBoard = ReadingAids.DefaultNextBoard;
         NarrixManager.StoryBoard = null;
         NarrixManager.Current = null;
         NarrixManager.WaitOpenNodeTime = 0;

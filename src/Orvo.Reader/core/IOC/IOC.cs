@@ -1,11 +1,19 @@
 namespace Orvo.Core.IOC;
 
-/// <summary>The process-wide service registry through which the reader's managers find each other.</summary>
+/// <summary>
+/// Where the reader's managers find each other: the parts of this thread's reading. The reading
+/// session puts its own container in place when it opens and takes it away when it ends.
+/// </summary>
 public static class IOC
 {
-    private static IOCContainer? container;
+    [ThreadStatic] private static IOCContainer? current;
 
-    private static IOCContainer Container => container ??= new IOCContainer();
+    /// <summary>The container of this thread's reading (a new empty one when none is in place).</summary>
+    public static IOCContainer Container
+    {
+        get => current ??= new IOCContainer();
+        set => current = value;
+    }
 
     public static void Register(Type type, object instance) => Container.Register(type, instance);
 
@@ -16,6 +24,6 @@ public static class IOC
 
     public static void ClearAll() => Container.Clear();
 
-    /// <summary>The first registered service implementing <typeparamref name="T"/>, or none.</summary>
-    public static T? ResolveImplementing<T>() where T : class => Container.ResolveImplementing<T>();
+    /// <summary>The part playing the role <typeparamref name="T"/> (the newest live one), or none.</summary>
+    public static T? ResolveImplementing<T>() where T : class => Container.Role<T>();
 }

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
@@ -15,10 +16,19 @@ namespace Orvo.Narrix.Modules;
 public sealed class StoryBoardProcessor(Module module) : Processor(module)
 {
     /// <summary>Milliseconds since 1970 at the last node opening; never reset, so it runs on across chapters.</summary>
-    public static long OldOpenNodeTime { get; set; }
+    public static long OldOpenNodeTime { get => Host.OldOpenNodeTime; set => Host.OldOpenNodeTime = value; }
 
     /// <summary>Milliseconds since 1970 now; a headless run sets its own clock.</summary>
-    public static Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> Now { get => Host.Now; set => Host.Now = value; }
+
+    // Per host: a headless host reads on its own clock.
+    private sealed class HostClock
+    {
+        public long OldOpenNodeTime;
+        public Func<long> Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
+
+    private static HostClock Host => ReadingSession.Current.Setup.Get<HostClock>();
 
     private const float TransitionWait = 0.4f;
 
