@@ -1,19 +1,12 @@
+using Orvo.Core.Session;
+
 namespace Orvo.Core.IOC;
 
-/// <summary>
-/// Where the reader's managers find each other: the parts of this thread's reading. The reading
-/// session puts its own container in place when it opens and takes it away when it ends.
-/// </summary>
+/// <summary>Where the reader's managers find each other: the parts of the current reading.</summary>
 public static class IOC
 {
-    [ThreadStatic] private static IOCContainer? current;
-
-    /// <summary>The container of this thread's reading (a new empty one when none is in place).</summary>
-    public static IOCContainer Container
-    {
-        get => current ??= new IOCContainer();
-        set => current = value;
-    }
+    /// <summary>The container of the current reading.</summary>
+    public static IOCContainer Container => ReadingSession.Current.Parts;
 
     public static void Register(Type type, object instance) => Container.Register(type, instance);
 

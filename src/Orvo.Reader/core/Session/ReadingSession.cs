@@ -7,70 +7,64 @@ namespace Orvo.Core.Session;
 /// of the reader keeps here by type (the open package, the presenter table, the stage builders, the
 /// host's push receiver). A host or a test opens the first with <see cref="Open"/>; the start path
 /// begins a reading with <see cref="Begin"/>, and the reading's end (<c>NarrixManager.Clear()</c>)
-/// ends it; the next one starts from the same <see cref="Setup"/>. Bound to the thread of the loop
-/// it runs on, so two hosts on two threads never see each other's reading.
+/// ends it; the next one starts from the same <see cref="Setup"/>.
+/// Which reading is "current" follows the host that opened it: on the thread that opened it (the
+/// loop's), and in the work that thread started (a file read finishing on a pool thread), so two
+/// hosts on two threads never see each other's reading.
 /// </summary>
 public sealed class ReadingSession : IDisposable
 {
-    [ThreadStatic] private static ReadingSession? current;
     [ThreadStatic] private static ReadingSetup? threadSetup;
+    private static readonly AsyncLocal<ReadingSetup?> flowSetup = new();
 
     private readonly Dictionary<Type, object> states = new();
     private readonly bool opener;
     private readonly ReadingSetup? previousSetup;
     private bool setupReleased;
 
-    private ReadingSession(ReadingSetup setup, IOCContainer parts, bool opener, ReadingSetup? previousSetup)
+    private ReadingSession(ReadingSetup setup, bool opener, ReadingSetup? previousSetup)
     {
         Setup = setup;
-        Parts = parts;
         this.opener = opener;
         this.previousSetup = previousSetup;
     }
 
-    // The reading started last on any thread: what code that runs on no loop thread (a file read
-    // finishing on a pool thread) sees, as there is no loop it could belong to.
-    private static volatile ReadingSession? latest;
+    /// <summary>The setup of the host this code runs for: the thread's, else the one its work came from, else the process's.</summary>
+    private static ReadingSetup HostSetup => threadSetup ?? flowSetup.Value ?? ReadingSetup.Process;
 
-    /// <summary>
-    /// This thread's reading; a new one from the thread's setup when none is under way. Off every loop
-    /// thread of a thread that opened none, the reading started last.
-    /// </summary>
-    public static ReadingSession Current
-    {
-        get
-        {
-            if (threadSetup is null && Orvo.Engine.EngineLoop.TryCurrent is null && latest is { IsEnded: false } l) return l;
-            if (current is { IsEnded: false } c) return c;
-            return Start(threadSetup ?? ReadingSetup.Process, IOC.IOC.Container, false, null);
-        }
-    }
+    /// <summary>The reading under way for this host; a new one from the host's setup when none is.</summary>
+    public static ReadingSession Current => Start(HostSetup, opener: false, previous: null, fresh: false);
 
-    /// <summary>The reading under way on this thread, without starting one.</summary>
-    public static ReadingSession? Live => current is { IsEnded: false } c ? c : null;
+    /// <summary>The reading under way for this host, without starting one.</summary>
+    public static ReadingSession? Live => HostSetup.Reading is { IsEnded: false } r ? r : null;
 
-    /// <summary>The start path: the reading under way, or a new one (which takes the parts already registered).</summary>
+    /// <summary>The start path: the reading under way, or a new one.</summary>
     public static ReadingSession Begin() => Current;
 
     /// <summary>
-    /// A host's or a test's first reading, from nothing: the reading under way on this thread ends, and
-    /// every later reading of this thread starts from <paramref name="setup"/> until this one is disposed.
-    /// Disposing it ends the reading then under way and the setup, and the thread goes back to what it had.
+    /// A host's or a test's first reading: the reading under way here ends, and every later reading of
+    /// this thread, and of the work it starts, starts from <paramref name="setup"/> until this one is
+    /// disposed. Disposing it ends the reading then under way and the setup, and goes back to what was before.
     /// </summary>
     public static ReadingSession Open(ReadingSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Live?.End();
-        var previous = threadSetup;
+        var previous = HostSetup;
         threadSetup = setup;
-        return Start(setup, IOC.IOC.Container = new IOCContainer(), true, previous);
+        flowSetup.Value = setup;
+        return Start(setup, opener: true, previous: previous, fresh: true);
     }
 
-    private static ReadingSession Start(ReadingSetup setup, IOCContainer parts, bool opener, ReadingSetup? previous)
+    private static ReadingSession Start(ReadingSetup setup, bool opener, ReadingSetup? previous, bool fresh)
     {
-        var session = new ReadingSession(setup, parts, opener, previous);
-        current = session;
-        latest = session;
+        ReadingSession session;
+        lock (setup.ReadingGate)
+        {
+            if (!fresh && setup.Reading is { IsEnded: false } live) return live;
+            session = new ReadingSession(setup, opener, previous);
+            setup.Reading = session;
+        }
         setup.OnReadingOpened?.Invoke(session);
         return session;
     }
@@ -78,7 +72,7 @@ public sealed class ReadingSession : IDisposable
     public ReadingSetup Setup { get; }
 
     /// <summary>The stage parts: by class (<see cref="IOC.IOC"/>) and by role (<see cref="Get{T}"/>).</summary>
-    public IOCContainer Parts { get; }
+    public IOCContainer Parts { get; } = new();
 
     public bool IsEnded { get; private set; }
 
@@ -91,23 +85,31 @@ public sealed class ReadingSession : IDisposable
     /// <summary>The reading's state of type <typeparamref name="T"/>, made on first use; disposed (when it is disposable) at the end.</summary>
     public T State<T>() where T : class, new()
     {
-        if (states.TryGetValue(typeof(T), out var v)) return (T)v;
-        var made = new T();
-        states[typeof(T)] = made;
-        return made;
+        lock (states)
+        {
+            if (states.TryGetValue(typeof(T), out var v)) return (T)v;
+            var made = new T();
+            states[typeof(T)] = made;
+            return made;
+        }
     }
 
     /// <summary>The reading's end: its parts are forgotten and its state is released; the next use starts a new reading.</summary>
     public void End()
     {
-        if (IsEnded) return;
-        IsEnded = true;
-        if (ReferenceEquals(IOC.IOC.Container, Parts)) IOC.IOC.Container = new IOCContainer();
+        object[] held;
+        lock (Setup.ReadingGate)
+        {
+            if (IsEnded) return;
+            IsEnded = true;
+            if (ReferenceEquals(Setup.Reading, this)) Setup.Reading = null;
+        }
         Parts.Clear();
-        var held = states.Values.ToArray();
-        states.Clear();
-        if (ReferenceEquals(current, this)) current = null;
-        if (ReferenceEquals(latest, this)) latest = null;
+        lock (states)
+        {
+            held = states.Values.ToArray();
+            states.Clear();
+        }
         foreach (var state in held)
         {
             try { (state as IDisposable)?.Dispose(); }
@@ -121,11 +123,9 @@ public sealed class ReadingSession : IDisposable
         End();
         if (!opener || setupReleased) return;
         setupReleased = true;
-        if (ReferenceEquals(threadSetup, Setup))
-        {
-            Live?.End();
-            threadSetup = previousSetup;
-        }
+        Setup.Reading?.End();
+        if (ReferenceEquals(threadSetup, Setup)) threadSetup = ReferenceEquals(previousSetup, ReadingSetup.Process) ? null : previousSetup;
+        if (ReferenceEquals(flowSetup.Value, Setup)) flowSetup.Value = ReferenceEquals(previousSetup, ReadingSetup.Process) ? null : previousSetup;
         Setup.Dispose();
     }
 }

@@ -36,6 +36,11 @@ public sealed class ReadingSetup : IDisposable
         }
     }
 
+    internal readonly object ReadingGate = new();
+
+    /// <summary>The reading of this setup under way; none between two readings.</summary>
+    internal ReadingSession? Reading { get; set; }
+
     /// <summary>Runs when a reading of this setup opens, to fill its tables (the reader's own stage parts and presenters).</summary>
     public Action<ReadingSession>? OnReadingOpened { get; init; }
 
