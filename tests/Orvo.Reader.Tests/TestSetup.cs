@@ -18,6 +18,13 @@ internal static class TestSetup
         ReadingSetup.Process.Get<LocalRecords.Records>().Path = ":memory:";
     }
 
+    /// <summary>The log lines written for this host's readings (on its thread or in the work it started); the test opens its reading first.</summary>
+    internal static IDisposable OwnLogs(Action<Orvo.Engine.LogEntry> add)
+    {
+        var setup = ReadingSetup.Current;
+        return Orvo.Engine.Log.Subscribe(e => { if (ReferenceEquals(ReadingSetup.Current, setup)) add(e); });
+    }
+
     /// <summary>A reading of the test's own: a fresh host state, its own data folder (made when used), records in memory.</summary>
     internal static ReadingSession OpenReading(ReadingSetup? setup = null)
     {

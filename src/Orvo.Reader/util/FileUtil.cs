@@ -56,7 +56,7 @@ public static partial class FileUtil
     internal static string zipPassword { get => Package.zipPassword; set => Package.zipPassword = value; }
 
     /// <summary>Enables the caches and the lookup of image names in the package's entry list.</summary>
-    public static bool UseCache { get; set; } = true;
+    public static bool UseCache { get => Package.useCache; set => Package.useCache = value; }
 
     /// <summary>The chapter folder whose "/"-prefix is cut from paths to find entries; set when a package opens.</summary>
     public static string ChapterRoot { get => Package.chapterRoot; set => Package.chapterRoot = value; }

@@ -19,6 +19,7 @@ public sealed class OpenPackage : IDisposable
     internal string zipMd5Text = "";
     internal (byte[] Head, byte[] Plain)? zipMd5Source;
     internal string zipPassword = "";
+    internal bool useCache = true;
     internal string chapterRoot = "";
     internal Dictionary<string, string>? imageIndex;
     internal readonly Dictionary<string, object> loadedBundles = new(StringComparer.Ordinal);

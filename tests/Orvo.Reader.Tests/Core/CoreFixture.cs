@@ -15,7 +15,7 @@ public abstract class CoreFixture : IDisposable
         Log.ConsoleEnabled = false;
         reading = TestSetup.OpenReading();
         Host = new HeadlessHost(frameDelta);
-        logSubscription = Log.Subscribe(e => { lock (Logs) Logs.Add(e); });
+        logSubscription = TestSetup.OwnLogs(e => { lock (Logs) Logs.Add(e); });
         Host.Step();
     }
 

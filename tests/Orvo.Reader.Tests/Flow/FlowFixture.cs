@@ -90,8 +90,8 @@ public abstract class FlowTest : IDisposable
     protected FlowTest()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
         reading = TestSetup.OpenReading();
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
         Host = new HeadlessHost();
         APIManager.AdapterFactory = e => e.AddComponent<RecordingAdapter>();
         Bridge = (RecordingAdapter)APIManager.S.Adapter;

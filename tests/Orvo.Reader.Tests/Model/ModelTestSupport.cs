@@ -51,7 +51,7 @@ public abstract class ModelTest : IDisposable
         Log.ConsoleEnabled = false;
         SnapShot.Sender = s => Sent.Add(s);
         SceneDownloads.StartUpdate = list => Downloads.Add(list);
-        subscription = Log.Subscribe(logs.Enqueue);
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
     }
 
     public void Dispose()

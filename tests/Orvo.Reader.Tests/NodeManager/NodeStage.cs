@@ -43,7 +43,7 @@ public abstract class NodeStage : IDisposable
     protected NodeStage()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
         // The presenters of these tests only.
         UINodeManager.PresenterTypes.Clear();
         foreach (var type in new[] { typeof(ChatUINode), typeof(ActionUINode), typeof(TipsUINode), typeof(MessageNode), typeof(OptionUINode) })

@@ -62,9 +62,6 @@ public abstract class StageTest : CoreFixture
 
     public override void Dispose()
     {
-        NarrixManager.StoryBoard = null;
-        NarrixManager.Current = null;
-        NarrixManager.WaitOpenNodeTime = 0;
         base.Dispose();
     }
 }

@@ -8,13 +8,14 @@ namespace Orvo.Core.Session;
 /// host's push receiver). A host or a test opens the first with <see cref="Open"/>; the start path
 /// begins a reading with <see cref="Begin"/>, and the reading's end (<c>NarrixManager.Clear()</c>)
 /// ends it; the next one starts from the same <see cref="Setup"/>.
-/// Which reading is "current" follows the host that opened it: on the thread that opened it (the
-/// loop's), and in the work that thread started (a file read finishing on a pool thread), so two
-/// hosts on two threads never see each other's reading.
+/// Which reading is "current" follows the host that opened it, through the work it runs and starts
+/// (its loop's frames, a file read finishing on a pool thread), so two hosts running at once never
+/// see each other's reading.
 /// </summary>
 public sealed class ReadingSession : IDisposable
 {
-    [ThreadStatic] private static ReadingSetup? threadSetup;
+    // Flows with the work of the host that opened it: into the loop's frames that host steps, into
+    // the tasks and threads it starts, into the continuations of what it awaits.
     private static readonly AsyncLocal<ReadingSetup?> flowSetup = new();
 
     private readonly Dictionary<Type, object> states = new();
@@ -29,8 +30,8 @@ public sealed class ReadingSession : IDisposable
         this.previousSetup = previousSetup;
     }
 
-    /// <summary>The setup of the host this code runs for: the thread's, else the one its work came from, else the process's.</summary>
-    private static ReadingSetup HostSetup => threadSetup ?? flowSetup.Value ?? ReadingSetup.Process;
+    /// <summary>The setup of the host this code runs for; the process's when its host opened none.</summary>
+    internal static ReadingSetup HostSetup => flowSetup.Value ?? ReadingSetup.Process;
 
     /// <summary>The reading under way for this host; a new one from the host's setup when none is.</summary>
     public static ReadingSession Current => Start(HostSetup, opener: false, previous: null, fresh: false);
@@ -43,15 +44,14 @@ public sealed class ReadingSession : IDisposable
 
     /// <summary>
     /// A host's or a test's first reading: the reading under way here ends, and every later reading of
-    /// this thread, and of the work it starts, starts from <paramref name="setup"/> until this one is
+    /// the calling code and of the work it starts comes from <paramref name="setup"/> until this one is
     /// disposed. Disposing it ends the reading then under way and the setup, and goes back to what was before.
     /// </summary>
     public static ReadingSession Open(ReadingSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Live?.End();
-        var previous = HostSetup;
-        threadSetup = setup;
+        var previous = flowSetup.Value;
         flowSetup.Value = setup;
         return Start(setup, opener: true, previous: previous, fresh: true);
     }
@@ -124,8 +124,7 @@ public sealed class ReadingSession : IDisposable
         if (!opener || setupReleased) return;
         setupReleased = true;
         Setup.Reading?.End();
-        if (ReferenceEquals(threadSetup, Setup)) threadSetup = ReferenceEquals(previousSetup, ReadingSetup.Process) ? null : previousSetup;
-        if (ReferenceEquals(flowSetup.Value, Setup)) flowSetup.Value = ReferenceEquals(previousSetup, ReadingSetup.Process) ? null : previousSetup;
+        if (ReferenceEquals(flowSetup.Value, Setup)) flowSetup.Value = previousSetup;
         Setup.Dispose();
     }
 }

@@ -20,6 +20,9 @@ public sealed class ReadingSetup : IDisposable
     /// <summary>The setup of threads whose host opened none: the application's own data folder.</summary>
     public static ReadingSetup Process { get; } = new();
 
+    /// <summary>The setup of the host this code runs for (the process's when its host opened none); starts no reading.</summary>
+    public static ReadingSetup Current => ReadingSession.HostSetup;
+
     /// <summary>
     /// Every file of a run goes below this folder. Asked of the application's folders on first use when
     /// none was given, so nothing is made before the command line has been read.
