@@ -15,7 +15,7 @@ internal static class TestSetup
     {
         Orvo.Engine.Platform.AppPaths.SetDataDirectory(DataRoot);
         ReadingSetup.Process.DataFolder = DataRoot;
-        ReadingSetup.Process.Get<LocalRecords.Records>().Path = ":memory:";
+        LocalRecords.UseMemory();
     }
 
     /// <summary>The log lines written for this host's readings (on its thread or in the work it started); the test opens its reading first.</summary>
@@ -29,7 +29,8 @@ internal static class TestSetup
     internal static ReadingSession OpenReading(ReadingSetup? setup = null)
     {
         setup ??= new ReadingSetup(Path.Combine(DataRoot, Guid.NewGuid().ToString("N")));
-        setup.Get<LocalRecords.Records>().Path = ":memory:";
-        return ReadingSession.Open(setup);
+        var reading = ReadingSession.Open(setup);
+        LocalRecords.UseMemory();
+        return reading;
     }
 }
