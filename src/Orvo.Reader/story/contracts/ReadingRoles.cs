@@ -21,6 +21,9 @@ public interface IAutoRead
     void AutoReadOnOpenNode();
     void StopAutoReadActionAndAddClickCount();
     void ShowAutoReadUI();
+
+    /// <summary>The chapter's auto-read set-up at each launch: switch, taps before the entry shows, seconds per word.</summary>
+    void Init(int autoReadSwitch, int sparkCount, float singleWordTime) { }
 }
 
 /// <summary>The first-reading guide.</summary>
