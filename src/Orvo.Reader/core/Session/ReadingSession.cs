@@ -18,7 +18,7 @@ public sealed class ReadingSession : IDisposable
     // the tasks and threads it starts, into the continuations of what it awaits.
     private static readonly AsyncLocal<ReadingSetup?> flowSetup = new();
 
-    private readonly Dictionary<Type, object> states = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> states = new();
     private readonly bool opener;
     private readonly ReadingSetup? previousSetup;
     private bool setupReleased;
@@ -58,6 +58,7 @@ public sealed class ReadingSession : IDisposable
 
     private static ReadingSession Start(ReadingSetup setup, bool opener, ReadingSetup? previous, bool fresh)
     {
+        if (!fresh && setup.Reading is { IsEnded: false } under) return under;
         ReadingSession session;
         lock (setup.ReadingGate)
         {
@@ -83,16 +84,8 @@ public sealed class ReadingSession : IDisposable
     public T? Get<T>() where T : class => Parts.Role<T>();
 
     /// <summary>The reading's state of type <typeparamref name="T"/>, made on first use; disposed (when it is disposable) at the end.</summary>
-    public T State<T>() where T : class, new()
-    {
-        lock (states)
-        {
-            if (states.TryGetValue(typeof(T), out var v)) return (T)v;
-            var made = new T();
-            states[typeof(T)] = made;
-            return made;
-        }
-    }
+    public T State<T>() where T : class, new() =>
+        states.TryGetValue(typeof(T), out var v) ? (T)v : (T)states.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>The reading's end: its parts are forgotten and its state is released; the next use starts a new reading.</summary>
     public void End()
@@ -105,11 +98,8 @@ public sealed class ReadingSession : IDisposable
             if (ReferenceEquals(Setup.Reading, this)) Setup.Reading = null;
         }
         Parts.Clear();
-        lock (states)
-        {
-            held = states.Values.ToArray();
-            states.Clear();
-        }
+        held = states.Values.ToArray();
+        states.Clear();
         foreach (var state in held)
         {
             try { (state as IDisposable)?.Dispose(); }

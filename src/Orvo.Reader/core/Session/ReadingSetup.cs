@@ -10,7 +10,7 @@ namespace Orvo.Core.Session;
 public sealed class ReadingSetup : IDisposable
 {
     private readonly object gate = new();
-    private readonly Dictionary<Type, object> values = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> values = new();
     private string? dataFolder;
     private bool disposed;
 
@@ -48,30 +48,16 @@ public sealed class ReadingSetup : IDisposable
     public Action<ReadingSession>? OnReadingOpened { get; init; }
 
     /// <summary>The host-wide value of type <typeparamref name="T"/>, made on first use.</summary>
-    public T Get<T>() where T : class, new()
-    {
-        lock (gate)
-        {
-            if (values.TryGetValue(typeof(T), out var v)) return (T)v;
-            var made = new T();
-            values[typeof(T)] = made;
-            return made;
-        }
-    }
+    public T Get<T>() where T : class, new() =>
+        values.TryGetValue(typeof(T), out var v) ? (T)v : (T)values.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>The value set for <typeparamref name="T"/>, or none.</summary>
-    public T? Find<T>() where T : class
-    {
-        lock (gate) return values.TryGetValue(typeof(T), out var v) ? (T)v : null;
-    }
+    public T? Find<T>() where T : class => values.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
     public void Set<T>(T? value) where T : class
     {
-        lock (gate)
-        {
-            if (value is null) values.Remove(typeof(T));
-            else values[typeof(T)] = value;
-        }
+        if (value is null) values.TryRemove(typeof(T), out _);
+        else values[typeof(T)] = value;
     }
 
     /// <summary>Disposes the values that hold resources (an open records file).</summary>
