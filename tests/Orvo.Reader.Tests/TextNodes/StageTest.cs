@@ -20,6 +20,9 @@ public abstract class StageTest : CoreFixture
 
     protected StageTest() : base(Frame)
     {
+        // The test thread is this loop's thread: what the presenters await goes on inside its frames.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new LoopSynchronizationContext(Host.Loop.Scheduler));
         UIBindings.Install();
         Host.Loop.Screen.SetSize(1242, 2688);
         Canvas = new Element("Canvas");
@@ -60,8 +63,11 @@ public abstract class StageTest : CoreFixture
 
     protected static T? Child<T>(Component node, string path) where T : class => node.Element.Find(path)?.GetComponent<T>();
 
+    private readonly SynchronizationContext? previousContext;
+
     public override void Dispose()
     {
+        SynchronizationContext.SetSynchronizationContext(previousContext);
         base.Dispose();
     }
 }
