@@ -9,7 +9,8 @@ namespace Orvo.Scripting;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
+    // One per thread, as the loop it lives on.
+    [ThreadStatic] public static GameManager? instance;
 
     /// <summary>The start-up chunks have run; the hot-update path may start again from here.</summary>
     public static bool initialize;
