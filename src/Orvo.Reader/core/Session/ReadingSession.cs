@@ -43,14 +43,14 @@ public sealed class ReadingSession : IDisposable
     public static ReadingSession Begin() => Current;
 
     /// <summary>
-    /// A host's or a test's first reading: the reading under way here ends, and every later reading of
-    /// the calling code and of the work it starts comes from <paramref name="setup"/> until this one is
-    /// disposed. Disposing it ends the reading then under way and the setup, and goes back to what was before.
+    /// A host's or a test's first reading: every later reading of the calling code and of the work it
+    /// starts comes from <paramref name="setup"/> until this one is disposed; a reading of the host
+    /// before it is left alone. Disposing it ends the reading then under way and the setup, and goes
+    /// back to what was before.
     /// </summary>
     public static ReadingSession Open(ReadingSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        Live?.End();
         var previous = flowSetup.Value;
         flowSetup.Value = setup;
         return Start(setup, opener: true, previous: previous, fresh: true);
