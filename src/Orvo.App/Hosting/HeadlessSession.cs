@@ -27,6 +27,7 @@ public sealed class HeadlessSession : IDisposable
 
     private readonly PlayOptions options;
     private readonly HostDatabase db;
+    private readonly Orvo.Core.Session.ReadingSession setup;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
     private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
@@ -44,7 +45,7 @@ public sealed class HeadlessSession : IDisposable
         Host = new HeadlessHost(1.0 / 60.0);
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
-        ReaderSetup.Install(options.DataDir);
+        setup = ReaderSetup.Install(options.DataDir);
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -218,7 +219,6 @@ public sealed class HeadlessSession : IDisposable
         NarrixManager.Clear();
         APIManager.Reset();
         Frame.Reset();
-        DesktopAdapter.PushReceiver = null;
         Launch.ResetForNewProcess();
     }
 
@@ -226,6 +226,7 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }

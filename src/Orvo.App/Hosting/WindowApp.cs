@@ -73,7 +73,7 @@ public static class WindowApp
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
-        ReaderSetup.Install(data);
+        using var reading = ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
         // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
         // default size so that its pictures come out the same every time.
