@@ -101,9 +101,20 @@ public sealed class HeadlessSession : IDisposable
 
     private int Drive()
     {
-        while (true)
+        // The driver runs inside each frame, so what a tap starts resumes on the loop.
+        var code = 0;
+        Host.Drive(() =>
         {
-            Host.Step();
+            if (DriveFrame() is not { } c) return false;
+            code = c;
+            return true;
+        });
+        return code;
+    }
+
+    private int? DriveFrame()
+    {
+        {
             var now = Host.Now;
             var current = NarrixManager.Current;
             if (!ReferenceEquals(current, seen))
@@ -138,10 +149,11 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
                 return 2;
             }
-            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) continue;
-            if (reportedId != current.id || now - reportedAt < TapDelay) continue;
+            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) return null;
+            if (reportedId != current.id || now - reportedAt < TapDelay) return null;
             actedOn = current;
             Act(current);
+            return null;
         }
     }
 

@@ -76,6 +76,33 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Runs frames with <paramref name="driver"/> called inside each, as the frame's last end-of-frame
+    /// work, until it returns true; false when the virtual time-out passed first. A driver that acts
+    /// (taps, advances the story) does so on the loop thread with the loop's context installed, as
+    /// input would, so whatever it starts resumes on the loop. What it throws is thrown from here.
+    /// </summary>
+    public bool Drive(Func<bool> driver, double timeoutSeconds = double.PositiveInfinity)
+    {
+        var done = false;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
+        const string name = "headless driver";
+        Loop.AddSystem(FramePhase.EndOfFrame, name, () =>
+        {
+            if (done) return;
+            try { done = driver(); }
+            catch (Exception ex) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); done = true; }
+        }, int.MaxValue);
+        try
+        {
+            var end = Clock.Now + timeoutSeconds;
+            while (!done && Clock.Now < end) Step();
+        }
+        finally { Loop.RemoveSystem(FramePhase.EndOfFrame, name); }
+        fault?.Throw();
+        return done;
+    }
+
+    /// <summary>
     /// The element trees of the active and persistent scenes, one element a line: name, whether it is
     /// active (or inactive, by itself or through a parent), its world rectangle and its components.
     /// For reading when a test fails.

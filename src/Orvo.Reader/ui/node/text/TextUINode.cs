@@ -108,7 +108,9 @@ public abstract class TextUINode : Component, IUINode
     }
 
     /// <summary>Shows <paramref name="chatContent"/> (raw, with role-name placeholders) by typing it.</summary>
-    protected virtual async void ShowContent(string chatContent)
+    protected virtual void ShowContent(string chatContent) => ShowContentAsync(chatContent).LogFaults(GetType().Name + ".ShowContent");
+
+    private async Task ShowContentAsync(string chatContent)
     {
         var version = ++showVersion;
         var text = ChatInfoModelExtension.ReplaceRoleNames(chatContent, NarrixManager.StoryBoard);
@@ -197,7 +199,7 @@ public abstract class TextUINode : Component, IUINode
         isOpenAni = false;
     }
 
-    protected async void StopBGAniStart() => await StopBGAni();
+    protected void StopBGAniStart() => StopBGAni().LogFaults(GetType().Name + ".StopBGAni");
 
     protected async Task StopBGAni()
     {
