@@ -23,6 +23,9 @@ namespace Orvo.App.Hosting;
 public sealed class HeadlessSession : IDisposable
 {
     private const double TapDelay = 0.5;
+    // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
+    private const double RetapDelay = 1.0;
+    private const int MaxTapsPerNode = 3;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
@@ -35,6 +38,8 @@ public sealed class HeadlessSession : IDisposable
     private string? reportedId;
     private double reportedAt;
     private ChatInfoModel? actedOn;
+    private double actedAt;
+    private int taps;
     private double lastActivity;
     private bool endGiftAsked;
     private bool payPending;
@@ -149,13 +154,24 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
                 return 2;
             }
-            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) return null;
+            if (current is null || NarrixManager.IsAdvancing || payPending) return null;
+            if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
             if (reportedId != current.id || now - reportedAt < TapDelay) return null;
+            if (!ReferenceEquals(actedOn, current)) taps = 0;
             actedOn = current;
+            actedAt = now;
+            taps++;
             Act(current);
             return null;
         }
     }
+
+    /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
+    private bool TapAgain(ChatInfoModel node, double now) =>
+        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node);
+
+    private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
+        or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem;
 
     private void Act(ChatInfoModel node)
     {
