@@ -106,6 +106,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the reader (back, close a popup), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.TryInstall();
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
