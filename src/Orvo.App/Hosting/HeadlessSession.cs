@@ -39,6 +39,8 @@ public sealed class HeadlessSession : IDisposable
     private double reportedAt;
     private ChatInfoModel? actedOn;
     private double actedAt;
+    private Stopwatch? readWatch;
+    private const double MaxRealReadSeconds = 60;
     private int taps;
     private double lastActivity;
     private bool endGiftAsked;
@@ -122,6 +124,7 @@ public sealed class HeadlessSession : IDisposable
         {
             var now = Host.Now;
             var current = NarrixManager.Current;
+            if (WaitsForChapterFiles(current, now)) return null;
             if (!ReferenceEquals(current, seen))
             {
                 seen = current;
@@ -164,6 +167,23 @@ public sealed class HeadlessSession : IDisposable
             Act(current);
             return null;
         }
+    }
+
+    /// <summary>
+    /// While the chapter's files are read on other threads the virtual clock would run far ahead of
+    /// them (thousands of frames in a few real milliseconds) and call a slow disk "stuck": the wait
+    /// does not count, and the player lets the thread go for a moment each frame. A read that takes
+    /// longer than <see cref="MaxRealReadSeconds"/> real seconds is stuck after all.
+    /// </summary>
+    private bool WaitsForChapterFiles(ChatInfoModel? current, double now)
+    {
+        if (current is not null || Launch.FailureReason is not null || readWatch is { IsRunning: false }) return false;
+        if (NarrixManager.StoryBoard is not { } board || board.IsInitialize || board.IsReadFailed) return false;
+        readWatch ??= Stopwatch.StartNew();
+        if (readWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) { readWatch.Stop(); return false; }
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
     }
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
