@@ -26,6 +26,7 @@ public sealed class HeadlessSession : IDisposable
     // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
     private const double RetapDelay = 1.0;
     private const int MaxTapsPerNode = 3;
+    private const double MaxRealReadSeconds = 60;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
@@ -40,7 +41,6 @@ public sealed class HeadlessSession : IDisposable
     private ChatInfoModel? actedOn;
     private double actedAt;
     private Stopwatch? readWatch;
-    private const double MaxRealReadSeconds = 60;
     private int taps;
     private double lastActivity;
     private bool endGiftAsked;
