@@ -40,6 +40,7 @@ public static class ReaderStage
             StageScene.Stretch(layer);
             nodes.AddComponent<UINodeManager>();
         });
+        AutoReadStage.Install();
         ChromeStage.Install();
     }
 }
