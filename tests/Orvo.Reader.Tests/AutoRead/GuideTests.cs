@@ -146,6 +146,22 @@ public class GuideTests : AutoReadStageTest
         Assert.False(GuidManager.IsLearnt(GuidType.OptionSelect));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // beside the tip, on the darkening
+    public void The_auto_read_guide_ends_learnt_on_a_tap_on_its_tip_or_beside_it_and_goes_nowhere(bool onTip)
+    {
+        var (a, _) = KeyElements();
+        Guide.GuidTrigger(GuidType.AutoReade, [a]);
+        Host.Step();
+        Tap(onTip ? GuidePopup!.AutoReadTip! : GuidePopup!.Element);
+        Host.Step();
+        Assert.False(Guide.IsGuiding);
+        Assert.True(GuidManager.IsLearnt(GuidType.AutoReade));
+        Assert.Equal(0, advances);
+        Assert.True(Bar.IsHideScheduled);
+    }
+
     private static void AssertNear(System.Numerics.Vector2 expected, System.Numerics.Vector2 actual) =>
         Assert.True(System.Numerics.Vector2.Distance(expected, actual) < 0.5f, $"expected {expected}, found {actual}");
 }

@@ -108,6 +108,8 @@ public class GuidPopup : Component, IPopup
             case GuidType.AutoReade:
                 OnTop(autoReadTip);
                 autoReadTipButton?.OnClick.AddListener(OnAutoReadTipClick);
+                // A tap beside the tip dismisses it too: a reader tapping on would otherwise be stuck.
+                button?.OnClick.AddListener(OnAutoReadTipClick);
                 break;
         }
     }
