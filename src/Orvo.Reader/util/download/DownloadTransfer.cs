@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Orvo.Engine;
+
+namespace Orvo.Narrix.Util;
+
+/// <summary>
+/// Fetches one file into its folder, off the main thread: the bytes go to "&lt;name&gt;.temp" first, a
+/// ".temp" left by an earlier try is resumed with a range request, and the file replaces the old one
+/// (atomically, by a rename) only once it is whole: as long as the server announced and, when an MD5 is
+/// expected, with that MD5. Whatever fails leaves the old file as it was.
+/// </summary>
+internal sealed class DownloadTransfer
+{
+    public const string Postfix = ".temp";
+
+    private readonly Uri uri;
+    private readonly DownloadOptions options;
+    private float progress;
+    private long totalLength = -1;
+
+    /// <param name="expectedMd5">The MD5 the file must have; "" when none is known (the length alone decides).</param>
+    public DownloadTransfer(Uri uri, string folder, string fileName, string expectedMd5, DownloadOptions options)
+    {
+        this.uri = uri;
+        this.options = options;
+        Folder = folder;
+        FileName = fileName;
+        ExpectedMd5 = DownloadAddress.AsMd5(expectedMd5);
+        TargetPath = Path.Combine(folder, fileName);
+        var dot = fileName.LastIndexOf('.');
+        TempPath = dot > 0 ? Path.Combine(folder, fileName[..dot] + Postfix) : "";
+    }
+
+    public string Folder { get; }
+    public string FileName { get; }
+    public string TargetPath { get; }
+    public string TempPath { get; }
+    public string ExpectedMd5 { get; }
+
+    /// <summary>0 to 1; written by the worker, read by anyone.</summary>
+    public float Progress => Volatile.Read(ref progress);
+
+    /// <summary>The length the server announced; -1 while unknown.</summary>
+    public long TotalLength => Interlocked.Read(ref totalLength);
+
+    /// <summary>
+    /// Runs the transfer on the calling (worker) thread. Returns when the file is in place; throws
+    /// <see cref="DownloadFailure"/> when it is not, and <see cref="OperationCanceledException"/> when
+    /// <paramref name="stop"/> was set (the ".temp" stays for a later resume).
+    /// </summary>
+    public void Run(CancellationToken stop)
+    {
+        if (TempPath.Length == 0) throw new DownloadFailure("the file name has no extension: " + FileName, false);
+        try { Directory.CreateDirectory(Folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
+
+        using var gate = DownloadTargets.Enter(TargetPath, stop);
+        // Another download of the same file may have placed it while this one waited.
+        if (ExpectedMd5.Length > 0 && File.Exists(TargetPath) && Md5Of(TargetPath) == ExpectedMd5)
+        {
+            Volatile.Write(ref progress, 1f);
+            return;
+        }
+
+        bool whole;
+        using (var temp = OpenTemp())
+        {
+            var offset = temp.Length;
+            var total = GetDownLoadFileSize(stop);
+            Interlocked.Exchange(ref totalLength, total);
+            Log.Info(string.Format("fileLen:{0}", total));
+            if (total >= 0 && offset > total)
+            {
+                Log.Warning($"HTTPDownLoad: {TempPath} holds {offset} bytes of a {total}-byte file; starting again");
+                temp.SetLength(0);
+                offset = 0;
+            }
+            if (total >= 0 && offset == total && offset > 0 && !Matches(temp))
+            {
+                Log.Warning($"HTTPDownLoad: {TempPath} is as long as the file but not its content; starting again");
+                temp.SetLength(0);
+                offset = 0;
+            }
+            if (total < 0 || offset < total) offset = Fetch(temp, offset, ref total, stop);
+            Interlocked.Exchange(ref totalLength, total);
+            temp.Flush(true);
+            if (offset < total)
+                throw new DownloadFailure($"the body ended after {offset} of {total} bytes", true);
+            whole = Matches(temp);
+        }
+        if (!whole)
+        {
+            TryDelete(TempPath);
+            throw new DownloadFailure(ExpectedMd5.Length > 0
+                ? $"MD5 mismatch: expected {ExpectedMd5}, got {SafeMd5(TempPath)}"
+                : "the server announced no length and the address names no MD5: the download cannot be checked", false);
+        }
+        try { File.Move(TempPath, TargetPath, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
+        Volatile.Write(ref progress, 1f);
+    }
+
+    /// <summary>The length a HEAD request announces; -1 when the server announces none or does not do HEAD.</summary>
+    public long GetDownLoadFileSize(CancellationToken stop)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(options.Timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, uri);
+            using var response = options.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            if (response.StatusCode is HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented) return -1;
+            if (!response.IsSuccessStatusCode) throw Status(response);
+            return response.Content.Headers.ContentLength ?? -1;
+        }
+        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "HEAD"); }
+    }
+
+    private FileStream OpenTemp()
+    {
+        try { return new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
+    }
+
+    /// <summary>Appends the body from <paramref name="offset"/>; returns the length the ".temp" has then.</summary>
+    private long Fetch(FileStream temp, long offset, ref long total, CancellationToken stop)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        try
+        {
+            cts.CancelAfter(options.Timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+            using var response = options.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            if (offset > 0 && !ResumesAt(response, offset))
+            {
+                if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    // The whole file came instead of the rest: take it from the start.
+                    Log.Info($"HTTPDownLoad: the server sent the whole file for a range from {offset}; starting again");
+                    temp.SetLength(0);
+                    offset = 0;
+                }
+                else if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
+                {
+                    Log.Info($"HTTPDownLoad: the server answered {(int)response.StatusCode} to a range from {offset}; starting again");
+                    response.Dispose();
+                    temp.SetLength(0);
+                    return Fetch(temp, 0, ref total, stop);
+                }
+                else throw Status(response);
+            }
+            else if (offset == 0 && response.StatusCode != HttpStatusCode.OK) throw Status(response);
+
+            if (total < 0 && response.StatusCode == HttpStatusCode.OK && response.Content.Headers.ContentLength is { } announced)
+            {
+                total = announced;
+                Interlocked.Exchange(ref totalLength, total);
+            }
+            using var body = response.Content.ReadAsStream(cts.Token);
+            temp.Position = offset;
+            var buffer = new byte[options.PieceSize];
+            while (true)
+            {
+                stop.ThrowIfCancellationRequested();
+                cts.CancelAfter(options.Timeout);
+                var n = body.ReadAsync(buffer, cts.Token).AsTask().GetAwaiter().GetResult();
+                if (n == 0) break;
+                if (total >= 0 && offset + n > total)
+                {
+                    temp.SetLength(0);
+                    throw new DownloadFailure($"the server sent more than the {total} bytes it announced", true);
+                }
+                temp.Write(buffer, 0, n);
+                offset += n;
+                if (total > 0) Volatile.Write(ref progress, (float)((double)offset / total));
+            }
+            if (total < 0) total = offset;
+            return offset;
+        }
+        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "GET"); }
+    }
+
+    private static bool ResumesAt(HttpResponseMessage response, long offset) =>
+        response.StatusCode == HttpStatusCode.PartialContent
+        && response.Content.Headers.ContentRange is { HasRange: true } range
+        && range.From == offset;
+
+    /// <summary>Whether the ".temp" is the file: its MD5 when one is expected, else (no MD5 known) a length the server announced.</summary>
+    private bool Matches(FileStream temp)
+    {
+        if (ExpectedMd5.Length == 0) return TotalLength >= 0 && temp.Length == TotalLength;
+        try
+        {
+            temp.Flush();
+            temp.Position = 0;
+            return Convert.ToHexStringLower(MD5.HashData(temp)) == ExpectedMd5;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("HTTPDownLoad: reading " + TempPath + " failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The file's MD5, or "" when it cannot be read: a file that cannot be read is no match.</summary>
+    public static string Md5Of(string path)
+    {
+        try { return FileUtil.GetMD5HashFromFile(path); }
+        catch (IOException ex)
+        {
+            Log.Warning(ex.Message);
+            return "";
+        }
+    }
+
+    private static string SafeMd5(string path) => File.Exists(path) ? Md5Of(path) : "?";
+
+    private static DownloadFailure Status(HttpResponseMessage response) =>
+        new($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", true);
+
+    private Exception Network(Exception ex, CancellationToken stop, string what)
+    {
+        if (stop.IsCancellationRequested) return new OperationCanceledException(stop);
+        if (ex is OperationCanceledException)
+            return new DownloadFailure($"{what} {uri}: no answer within {options.Timeout.TotalMilliseconds:0} ms", true);
+        var network = ex is HttpRequestException or HttpIOException
+            || ex.InnerException is System.Net.Sockets.SocketException
+            || ex.Source?.StartsWith("System.Net", StringComparison.Ordinal) == true;
+        if (!network) return new DownloadFailure(ex.Message, false);
+        return new DownloadFailure($"{what} {uri}: {ex.Message}", true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}
