@@ -71,6 +71,13 @@ internal sealed class DownloadTransfer
             var total = GetDownLoadFileSize(stop);
             Interlocked.Exchange(ref totalLength, total);
             Log.Info(string.Format("fileLen:{0}", total));
+            if (total < 0 && offset > 0)
+            {
+                // Without a length nothing says where the file ends, so a piece of it cannot be resumed.
+                Log.Info($"HTTPDownLoad: the server announces no length; {TempPath} is fetched whole again");
+                temp.SetLength(0);
+                offset = 0;
+            }
             if (total >= 0 && offset > total)
             {
                 Log.Warning($"HTTPDownLoad: {TempPath} holds {offset} bytes of a {total}-byte file; starting again");
