@@ -26,6 +26,8 @@ public sealed class LyingServer : IDisposable
     }
 
     public byte[] Body { get; set; }
+    /// <summary>Bodies by the last segment of the path; any other path gets <see cref="Body"/>.</summary>
+    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
     /// <summary>Served in place of <see cref="Body"/> (same announced length) when set.</summary>
     public byte[]? WrongBody { get; set; }
     public bool HeadHasLength { get; set; } = true;
@@ -72,8 +74,9 @@ public sealed class LyingServer : IDisposable
                 var method = lines[0].Split(' ')[0];
                 var range = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase))
                     .Select(p => p[1].Trim()).FirstOrDefault();
+                var path = lines[0].Split(' ').ElementAtOrDefault(1) ?? "/";
                 lock (requests) requests.Add((method, range));
-                await Answer(stream, method, range);
+                await Answer(stream, method, range, Files.GetValueOrDefault(path[(path.LastIndexOf('/') + 1)..]) ?? Body);
             }
             catch (Exception) when (end.IsCancellationRequested) { }
             catch (IOException) { }
@@ -81,9 +84,9 @@ public sealed class LyingServer : IDisposable
         }
     }
 
-    private async Task Answer(NetworkStream stream, string method, string? range)
+    private async Task Answer(NetworkStream stream, string method, string? range, byte[] file)
     {
-        var body = WrongBody ?? Body;
+        var body = WrongBody ?? file;
         if (Status != 0)
         {
             await Write(stream, $"HTTP/1.1 {Status} Lie\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
