@@ -62,7 +62,7 @@ public class HTTPDownLoadTests
     public static TheoryData<string, Action<LyingServer>, string, int> Lies => new()
     {
         // what, the lie, the error, the ".temp" bytes kept for a resume (-1: none)
-        { "a cut body", l => l.CutAfter = 4000, "ended", 4000 },
+        { "a cut body", l => l.CutAfter = 4000, "the body ended after 4000 of 10000 bytes", 4000 },
         { "a body cut with no length announced", l => { l.CutAfter = 4000; l.HeadHasLength = false; l.GetHasLength = false; }, "MD5 mismatch", -1 },
         { "a wrong body", l => l.WrongBody = DownloadScratch.Bytes(10000, 2), "MD5 mismatch", -1 },
         { "a stall in the body", l => l.StallAfter = 2000, "no answer within 300 ms", 2000 },

@@ -70,8 +70,18 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
                     continue;
                 }
 
-                var failure = await Fetch(info, list.Length, i, view);
+                // Only frame waits are awaited here, so the list always goes on inside the loop.
+                var (transfer, work, failure) = Fetch(info);
+                var shown = -1f;
+                while (work is { IsCompleted: false })
+                {
+                    var now = (i + transfer!.Progress) / list.Length;
+                    if (view is not null && now != shown) view.SetDownloadProgress(shown = now);
+                    await Wait.NextFrame(this);
+                }
                 if (IsDestroyed) return;
+                view?.SetDownloadProgress((float)(i + 1) / list.Length);
+                if (work is not null) failure = FailureOf(work);
                 if (failure is not null)
                 {
                     DownloadReport.Send(DownloadReport.Failed, DownloadReport.GetSubSeconds(startTime, DateTime.UtcNow, Who),
@@ -81,6 +91,7 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
                     continue;
                 }
                 done++;
+                allfilesLength += Math.Max(0, transfer!.TotalLength);
                 Settle(file, true);
                 UpdateProgress((float)done / list.Length);
                 Log.Info(info.Path + "DownLoad Complete");
@@ -93,29 +104,18 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
         }
     }
 
-    /// <summary>One file through a transfer on a worker; null when it is in place, else why not.</summary>
-    private async Task<DownloadFailure?> Fetch(BundleInfo info, int count, int index, IDownloadProgressView? view)
+    /// <summary>One file through a transfer on a worker; the failure when the address is refused.</summary>
+    private (DownloadTransfer? Transfer, Task? Work, DownloadFailure? Refused) Fetch(BundleInfo info)
     {
         var uri = DownloadAddress.Check(info.Url, out var why);
-        if (uri is null) return new DownloadFailure(why, false);
+        if (uri is null) return (null, null, new DownloadFailure(why, false));
         var transfer = new DownloadTransfer(uri, info.Path, info.FileName, DownloadAddress.NamedMd5(info.Url), Options);
-        var work = Task.Run(() => transfer.Run(stop.Token));
-        var shown = -1f;
-        while (!work.IsCompleted)
-        {
-            var now = (index + transfer.Progress) / count;
-            if (view is not null && now != shown) view.SetDownloadProgress(shown = now);
-            await Wait.NextFrame(this);
-        }
-        view?.SetDownloadProgress((float)(index + 1) / count);
-        if (work.IsCompletedSuccessfully)
-        {
-            allfilesLength += Math.Max(0, transfer.TotalLength);
-            return null;
-        }
-        return work.Exception?.InnerException as DownloadFailure
-            ?? new DownloadFailure(work.Exception?.InnerException?.Message ?? "stopped", false);
+        return (transfer, Task.Run(() => transfer.Run(stop.Token)), null);
     }
+
+    private static DownloadFailure? FailureOf(Task work) =>
+        work.IsCompletedSuccessfully ? null
+        : work.Exception?.InnerException as DownloadFailure ?? new DownloadFailure(work.Exception?.InnerException?.Message ?? "stopped", false);
 
     private void UpdateProgress(float progress)
     {

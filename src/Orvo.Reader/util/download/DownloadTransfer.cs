@@ -173,7 +173,10 @@ internal sealed class DownloadTransfer
             {
                 stop.ThrowIfCancellationRequested();
                 cts.CancelAfter(options.Timeout);
-                var n = body.ReadAsync(buffer, cts.Token).AsTask().GetAwaiter().GetResult();
+                int n;
+                // A body cut short is told by its length below, whoever noticed it first.
+                try { n = body.ReadAsync(buffer, cts.Token).AsTask().GetAwaiter().GetResult(); }
+                catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded) { n = 0; }
                 if (n == 0) break;
                 if (total >= 0 && offset + n > total)
                 {
