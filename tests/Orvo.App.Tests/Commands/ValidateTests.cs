@@ -74,6 +74,7 @@ public class ValidateTests : IDisposable
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "end": "yes"}}}""", "node n1")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "next_id_function": "Route", "end": true}}}""", "\"Route\" is not defined")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "dx", "res": "boom"}], "end": true}}}""", "res/scene/boom.ab is not in")]
+    [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "sc", "res": "rain", "url_android": "http://cdn.example/a.ab"}], "end": true}}}""", "\"rain\" is never downloaded: plain http")]
     [InlineData("""{"chat_info": "nothing"}""", "no \"chat_info\"")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat"}""", "not valid JSON")]
     public void Problems_are_named_with_their_place(string chat, string expected)
