@@ -35,6 +35,7 @@ public class HTTPDownLoadTests
         { "a .temp longer than the file: again from 0", _ => { }, 12000, ["HEAD", "GET"] },
         { "no length anywhere: the whole body, counted by its MD5", l => { l.HeadHasLength = false; l.GetHasLength = false; }, 0, ["HEAD", "GET"] },
         { "no length on HEAD, a .temp: the whole body", l => l.HeadHasLength = false, 3000, ["HEAD", "GET"] },
+        { "redirected on this machine", l => l.RedirectTo = "/moved/file.ab", 3000, ["HEAD", "HEAD", "GET bytes=3000-", "GET bytes=3000-"] },
         { "slow pieces, each within the time-out", l => { l.PieceSize = 2500; l.PieceDelay = TimeSpan.FromMilliseconds(250); }, 0, ["HEAD", "GET"] },
     };
 
@@ -67,6 +68,7 @@ public class HTTPDownLoadTests
         { "a wrong body", l => l.WrongBody = DownloadScratch.Bytes(10000, 2), "MD5 mismatch", -1 },
         { "a stall in the body", l => l.StallAfter = 2000, "no answer within 300 ms", 2000 },
         { "a stall on HEAD", l => l.StallHead = true, "no answer within 300 ms", 0 },
+        { "redirected to plain http elsewhere", l => l.RedirectTo = "http://example.com/file.ab", "redirected to an address that is not fetched", 0 },
         { "404", l => l.Status = 404, "HTTP 404", 0 },
         { "500", l => l.Status = 500, "HTTP 500", 0 },
     };

@@ -40,6 +40,8 @@ public sealed class LyingServer : IDisposable
     /// <summary>After this many bytes of the body the server goes silent; -1 never.</summary>
     public int StallAfter { get; set; } = -1;
     public bool StallHead { get; set; }
+    /// <summary>Every path outside "/moved/" is redirected here (302) when set.</summary>
+    public string? RedirectTo { get; set; }
     /// <summary>Pieces of this size with <see cref="PieceDelay"/> between them; 0 sends the body at once.</summary>
     public int PieceSize { get; set; }
     public TimeSpan PieceDelay { get; set; }
@@ -76,7 +78,9 @@ public sealed class LyingServer : IDisposable
                     .Select(p => p[1].Trim()).FirstOrDefault();
                 var path = lines[0].Split(' ').ElementAtOrDefault(1) ?? "/";
                 lock (requests) requests.Add((method, range));
-                await Answer(stream, method, range, Files.GetValueOrDefault(path[(path.LastIndexOf('/') + 1)..]) ?? Body);
+                if (RedirectTo is not null && !path.StartsWith("/moved/", StringComparison.Ordinal))
+                    await Write(stream, $"HTTP/1.1 302 Found\r\nLocation: {RedirectTo}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                else await Answer(stream, method, range, Files.GetValueOrDefault(path[(path.LastIndexOf('/') + 1)..]) ?? Body);
             }
             catch (Exception) when (end.IsCancellationRequested) { }
             catch (IOException) { }

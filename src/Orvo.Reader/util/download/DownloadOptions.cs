@@ -7,6 +7,8 @@ public sealed class DownloadOptions
     private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
     {
         AutomaticDecompression = System.Net.DecompressionMethods.None,
+        // Redirects are followed by the transfer itself, which checks every address it is sent to.
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {

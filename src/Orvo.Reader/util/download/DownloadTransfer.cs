@@ -116,8 +116,7 @@ internal sealed class DownloadTransfer
         cts.CancelAfter(options.Timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Head, uri);
-            using var response = options.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            using var response = Send(HttpMethod.Head, 0, cts.Token);
             if (response.StatusCode is HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented) return -1;
             if (!response.IsSuccessStatusCode) throw Status(response);
             return response.Content.Headers.ContentLength ?? -1;
@@ -138,9 +137,7 @@ internal sealed class DownloadTransfer
         try
         {
             cts.CancelAfter(options.Timeout);
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
-            using var response = options.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            using var response = Send(HttpMethod.Get, offset, cts.Token);
             if (offset > 0 && !ResumesAt(response, offset))
             {
                 if (response.StatusCode == HttpStatusCode.OK)
@@ -191,6 +188,27 @@ internal sealed class DownloadTransfer
             return offset;
         }
         catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "GET"); }
+    }
+
+    private const int MaxRedirects = 5;
+
+    /// <summary>The answer to one request, following redirects only to addresses a download may use.</summary>
+    private HttpResponseMessage Send(HttpMethod method, long offset, CancellationToken token)
+    {
+        var at = uri;
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(method, at);
+            if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+            var response = options.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult();
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+            if (hop >= MaxRedirects) throw new DownloadFailure($"{method} {uri}: more than {MaxRedirects} redirects", true);
+            at = DownloadAddress.Check(next.ToString(), out var why)
+                 ?? throw new DownloadFailure($"{method} {uri}: redirected to an address that is not fetched ({why})", true);
+        }
     }
 
     private static bool ResumesAt(HttpResponseMessage response, long offset) =>

@@ -44,7 +44,6 @@ public sealed class HTTPDownLoad
         if (File.Exists(Path.Combine(this.savePath, this.fileName)) && IsMD5Same(this.url, this.savePath, this.fileName))
         {
             status = 1;
-            Progress = 1;
             finished = true;
             workerDone.TrySetResult();
             Signal();
@@ -53,8 +52,8 @@ public sealed class HTTPDownLoad
         DownLoad();
     }
 
-    public float Progress { get => transfer?.Progress ?? progressWhenSkipped; private set => progressWhenSkipped = value; }
-    private float progressWhenSkipped;
+    /// <summary>0 to 1; 1 also when the file was found in place.</summary>
+    public float Progress => transfer?.Progress ?? (status == 1 ? 1f : 0f);
 
     /// <summary>0 running, 1 done, -1 failed.</summary>
     public int Status => status;
