@@ -52,7 +52,6 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
     private async Task Run(BundleInfo[] list, Action<string>? callBack)
     {
         var done = 0;
-        var view = Stage.Get<IDownloadProgressView>();
         try
         {
             for (var i = 0; i < list.Length; i++)
@@ -66,7 +65,7 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
                 {
                     Signal(callBack, info.Url);
                     Settle(file, true);
-                    view?.SetDownloadProgress((float)(i + 1) / list.Length);
+                    Show((float)(i + 1) / list.Length);
                     continue;
                 }
 
@@ -76,11 +75,11 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
                 while (work is { IsCompleted: false })
                 {
                     var now = (i + transfer!.Progress) / list.Length;
-                    if (view is not null && now != shown) view.SetDownloadProgress(shown = now);
+                    if (now != shown) Show(shown = now);
                     await Wait.NextFrame(this);
                 }
                 if (IsDestroyed) return;
-                view?.SetDownloadProgress((float)(i + 1) / list.Length);
+                Show((float)(i + 1) / list.Length);
                 if (work is not null) failure = FailureOf(work);
                 if (failure is not null)
                 {
@@ -100,7 +99,7 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
         finally
         {
             foreach (var info in list) Settle(info.Path + "/" + info.FileName, File.Exists(info.Path + "/" + info.FileName));
-            if (!IsDestroyed) view?.DownloadsEnded();
+            if (!IsDestroyed) Stage.Get<IDownloadProgressView>()?.DownloadsEnded();
         }
     }
 
@@ -116,6 +115,9 @@ public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
     private static DownloadFailure? FailureOf(Task work) =>
         work.IsCompletedSuccessfully ? null
         : work.Exception?.InnerException as DownloadFailure ?? new DownloadFailure(work.Exception?.InnerException?.Message ?? "stopped", false);
+
+    // Found at each step: the curtain may come onto the stage while a list runs.
+    private static void Show(float fraction) => Stage.Get<IDownloadProgressView>()?.SetDownloadProgress(fraction);
 
     private void UpdateProgress(float progress)
     {
