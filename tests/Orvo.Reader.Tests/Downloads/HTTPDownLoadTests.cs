@@ -141,6 +141,22 @@ public class HTTPDownLoadTests
     }
 
     [Theory]
+    [InlineData(true, 1, "")]
+    [InlineData(false, -1, "cannot be checked")]
+    public void A_file_not_named_by_its_MD5_counts_only_by_an_announced_length(bool length, int status, string error)
+    {
+        using var s = new DownloadScratch();
+        s.Server.HeadHasLength = s.Server.GetHasLength = length;
+        var download = new HTTPDownLoad(s.Server.Url("plain.ab"), s.Folder, "plain.ab", null, DownloadScratch.Options());
+        s.Finish(download);
+
+        Assert.Equal(status, download.Status);
+        Assert.Contains(error, download.Error);
+        Assert.Equal(length, File.Exists(Path.Combine(s.Folder, "plain.ab")));
+        Assert.False(File.Exists(Path.Combine(s.Folder, "plain.temp")));
+    }
+
+    [Theory]
     [InlineData("http://example.com/scenes/a.ab", "plain http")]
     [InlineData("ftp://127.0.0.1/a.ab", "not an http(s) address")]
     [InlineData("file:///etc/passwd.ab", "not an http(s) address")]

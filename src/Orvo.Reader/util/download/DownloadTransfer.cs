@@ -64,7 +64,8 @@ internal sealed class DownloadTransfer
             return;
         }
 
-        bool whole;
+        string actual;
+        var uncheckable = false;
         using (var temp = OpenTemp())
         {
             var offset = temp.Length;
@@ -91,18 +92,26 @@ internal sealed class DownloadTransfer
                 offset = 0;
             }
             if (total < 0 || offset < total) offset = Fetch(temp, offset, ref total, stop);
-            Interlocked.Exchange(ref totalLength, total);
             temp.Flush(true);
             if (offset < total)
                 throw new DownloadFailure($"the body ended after {offset} of {total} bytes", true);
-            whole = Matches(temp);
+            if (total < 0)
+            {
+                uncheckable = ExpectedMd5.Length == 0;
+                total = offset;
+            }
+            Interlocked.Exchange(ref totalLength, total);
+            actual = ExpectedMd5.Length == 0 ? "" : Md5Of(temp);
         }
-        if (!whole)
+        if (uncheckable)
         {
             TryDelete(TempPath);
-            throw new DownloadFailure(ExpectedMd5.Length > 0
-                ? $"MD5 mismatch: expected {ExpectedMd5}, got {SafeMd5(TempPath)}"
-                : "the server announced no length and the address names no MD5: the download cannot be checked", false);
+            throw new DownloadFailure("the server announced no length and the address names no MD5: the download cannot be checked", false);
+        }
+        if (ExpectedMd5.Length > 0 && actual != ExpectedMd5)
+        {
+            TryDelete(TempPath);
+            throw new DownloadFailure($"MD5 mismatch: expected {ExpectedMd5}, got {(actual.Length > 0 ? actual : "an unreadable file")}", false);
         }
         try { File.Move(TempPath, TargetPath, overwrite: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
@@ -184,7 +193,6 @@ internal sealed class DownloadTransfer
                 offset += n;
                 if (total > 0) Volatile.Write(ref progress, (float)((double)offset / total));
             }
-            if (total < 0) total = offset;
             return offset;
         }
         catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "GET"); }
@@ -216,20 +224,22 @@ internal sealed class DownloadTransfer
         && response.Content.Headers.ContentRange is { HasRange: true } range
         && range.From == offset;
 
-    /// <summary>Whether the ".temp" is the file: its MD5 when one is expected, else (no MD5 known) a length the server announced.</summary>
-    private bool Matches(FileStream temp)
+    /// <summary>Whether a ".temp" as long as the file is the file: its MD5 when one is expected; else the length decides.</summary>
+    private bool Matches(FileStream temp) => ExpectedMd5.Length == 0 || Md5Of(temp) == ExpectedMd5;
+
+    /// <summary>The MD5 of the ".temp" as written; "" when it cannot be read (no match).</summary>
+    private string Md5Of(FileStream temp)
     {
-        if (ExpectedMd5.Length == 0) return TotalLength >= 0 && temp.Length == TotalLength;
         try
         {
             temp.Flush();
             temp.Position = 0;
-            return Convert.ToHexStringLower(MD5.HashData(temp)) == ExpectedMd5;
+            return Convert.ToHexStringLower(MD5.HashData(temp));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("HTTPDownLoad: reading " + TempPath + " failed: " + ex.Message);
-            return false;
+            return "";
         }
     }
 
@@ -243,8 +253,6 @@ internal sealed class DownloadTransfer
             return "";
         }
     }
-
-    private static string SafeMd5(string path) => File.Exists(path) ? Md5Of(path) : "?";
 
     private static DownloadFailure Status(HttpResponseMessage response) =>
         new($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", true);
