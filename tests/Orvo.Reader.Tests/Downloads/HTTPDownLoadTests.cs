@@ -141,6 +141,22 @@ public class HTTPDownLoadTests
     }
 
     [Theory]
+    [InlineData("../escape.ab", "not a plain file name")]
+    [InlineData("sub/inner.ab", "not a plain file name")]
+    [InlineData("noextension", "has no extension")]
+    public void Names_that_are_no_plain_file_name_with_an_extension_are_not_downloaded(string name, string why)
+    {
+        using var s = new DownloadScratch();
+        var download = new HTTPDownLoad(s.Url, s.Folder, name, null, DownloadScratch.Options());
+        s.Finish(download);
+
+        Assert.Equal(-1, download.Status);
+        Assert.Contains(why, download.Error);
+        Assert.Empty(s.Server.Requests);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(s.Folder)!).Where(e => e != s.Folder));
+    }
+
+    [Theory]
     [InlineData(true, 1, "")]
     [InlineData(false, -1, "cannot be checked")]
     public void A_file_not_named_by_its_MD5_counts_only_by_an_announced_length(bool length, int status, string error)

@@ -52,6 +52,9 @@ internal sealed class DownloadTransfer
     /// </summary>
     public void Run(CancellationToken stop)
     {
+        // The name comes from chapter data: it must stay a plain name inside the download folder.
+        if (FileName.Length == 0 || FileName != Path.GetFileName(FileName) || FileName.Contains('\\') || !Orvo.Narrix.Core.ChapterNames.IsSafe(FileName))
+            throw new DownloadFailure("not a plain file name: " + FileName, false);
         if (TempPath.Length == 0) throw new DownloadFailure("the file name has no extension: " + FileName, false);
         try { Directory.CreateDirectory(Folder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
