@@ -153,7 +153,7 @@ public class HTTPDownLoadTests
         Assert.Equal(-1, download.Status);
         Assert.Contains(why, download.Error);
         Assert.Empty(s.Server.Requests);
-        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(s.Folder)!).Where(e => e != s.Folder));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(Path.GetDirectoryName(s.Folder)!), e => e != s.Folder);
     }
 
     [Theory]

@@ -20,7 +20,8 @@ public static class SceneDownloads
     public static void StartDownloads(IReadOnlyList<SceneDownloadInfo> list)
     {
         LogOnly(list);
-        if (EngineLoop.TryCurrent is null) return;
+        // The manager does nothing with an empty list, so a chapter without downloads makes none.
+        if (list.Count == 0 || EngineLoop.TryCurrent is null) return;
         // The board takes no action when a scene is found present.
         DownLoadManager.GetInstance().StartUpdate(list.Select(d => new BundleInfo(d.Path, d.Url, d.FileName)).ToList(), static _ => { });
     }
