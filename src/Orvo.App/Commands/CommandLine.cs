@@ -61,8 +61,8 @@ public sealed class CommandLine
           narrix [--library DIR] [--data-dir DIR] [--window WxH] [--font FILE] [--debug]
                  [--screenshot PATH --exit-after SECONDS] [--host-stdio]
                                      open the window on the library
-          narrix read --book ID [--chapter ID] [--from-start]
-                                     straight into a chapter
+          narrix read --book ID [--chapter ID] [--from-start] [--at NODE_ID]
+                                     straight into a chapter (at one node)
           narrix play --headless --library DIR --book ID [--chapter ID] [options]
                                      play a chapter without a window
           narrix pack FOLDER --out FILE [--password P]

@@ -97,6 +97,7 @@ public static class WindowApp
                         return 1;
                     }
                     endpoint.Event += e => { if (e.Kind == HostEventKind.ReaderExited) loop.QuitRequested = true; };
+                    endpoint.ResumeAt = cl.Get("--at");
                     screens.Open(book, cl.Get("--chapter"), cl.Has("--from-start"));
                 }
             }

@@ -1,14 +1,15 @@
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
+using Orvo.Narrix.UI.Character;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Narrix.UI;
 
 /// <summary>
-/// The parts of the reading stage built so far, in drawing order: the audio, the tap catcher, the
-/// node layer under the UI camera. Later parts (background, characters, popups) add their builders
-/// to the stage the same way.
+/// The parts of the reading stage built so far: the audio, and under the one UI camera in drawing
+/// order the background, the characters, the tap catcher and the node layer. Later parts (popups)
+/// add their builders to the stage the same way.
 /// </summary>
 public static class ReaderStage
 {
@@ -19,22 +20,25 @@ public static class ReaderStage
         if (installed) return;
         installed = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        StageScene.Parts.Add(root => BackgroundStage.Build(Camera(root)));
+        StageScene.Parts.Add(root => CharacterStage.Build(Camera(root)));
         StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
         StageScene.Parts.Add(root =>
         {
-            var input = new Element("Input", root);
+            var input = new Element("Input", Camera(root));
             StageScene.Stretch(input);
             input.AddComponent<InputManager>();
         });
         StageScene.Parts.Add(root =>
         {
-            var nodes = new Element("Nodes", root);
+            var nodes = new Element("Nodes", Camera(root));
             StageScene.Stretch(nodes);
-            var camera = new Element(UINodeManager.UICameraName, nodes);
-            StageScene.Stretch(camera);
-            var layer = new Element(UINodeManager.NodeLayerName, camera);
+            var layer = new Element(UINodeManager.NodeLayerName, nodes);
             StageScene.Stretch(layer);
             nodes.AddComponent<UINodeManager>();
         });
     }
+
+    /// <summary>The stage's one UI camera: what it holds is what the reader sees.</summary>
+    private static Element Camera(Element root) => root.Find(StageScene.CameraName) ?? root;
 }
