@@ -47,6 +47,9 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     public RectTransform ImageRect => image.Transform;
     public FadeMaterial Material => material;
 
+    /// <summary>Loads a scene picture by its path; tests finish loads in the order they choose.</summary>
+    internal static Func<string, Task<Sprite?>> SceneLoader = path => FileUtil.LoadSpriteAsync(path);
+
     /// <summary>The layer's (the screen's) width.</summary>
     private float W => Transform.Rect.Width;
 
@@ -143,6 +146,8 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     {
         var board = NarrixManager.StoryBoard;
         var bgName = board?.GetSceneBgName(chat) ?? "";
+        // A reading resumed without a saved scene: the scene the story graph leads in with.
+        if (bgName.Length == 0 && currentBg.Length == 0 && board is not null) bgName = SceneLeadingTo(board, chat);
         if (bgName.Length > 0 && bgName != currentBg)
         {
             var ticket = ++changeTicket;
@@ -150,7 +155,7 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
             Sprite? sprite = null;
             if (path is not null)
             {
-                try { sprite = await FileUtil.LoadSpriteAsync(path); }
+                try { sprite = await SceneLoader(path); }
                 catch (Exception ex) { Log.Exception(ex, "loading scene " + bgName); }
             }
             if (IsDestroyed) return;
@@ -173,6 +178,37 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
         RemoveSpecialScene(ref allSceneObj);
         if (bgObj is not null && !Lists(chat, "bg", bgObj.Name)) RemoveSpecialScene(ref bgObj);
         if (fxObj is not null && !Lists(chat, "fx", fxObj.Name)) RemoveSpecialScene(ref fxObj);
+    }
+
+    /// <summary>The scene of the nearest node before this one, walking the graph back; "" when none has one.</summary>
+    public static string SceneLeadingTo(StoryBoard board, ChatInfoModel chat)
+    {
+        var before = new Dictionary<string, List<ChatInfoModel>>(StringComparer.Ordinal);
+        void Link(string? to, ChatInfoModel from)
+        {
+            if (string.IsNullOrEmpty(to)) return;
+            if (!before.TryGetValue(to, out var list)) before[to] = list = new List<ChatInfoModel>();
+            list.Add(from);
+        }
+        foreach (var node in board.GetAllChatInfo().Values)
+        {
+            Link(node.next_id, node);
+            if (node.options is { } options) foreach (var o in options) Link(o, node);
+            if (node.selection_nodes is { } items) foreach (var i in items) Link(i.nextId, node);
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal) { chat.id };
+        var queue = new Queue<string>();
+        queue.Enqueue(chat.id);
+        while (queue.Count > 0)
+        {
+            if (!before.TryGetValue(queue.Dequeue(), out var list)) continue;
+            foreach (var node in list)
+            {
+                if (node.scene_bg.Length > 0) return node.scene_bg;
+                if (seen.Add(node.id)) queue.Enqueue(node.id);
+            }
+        }
+        return "";
     }
 
     private static bool Lists(ChatInfoModel chat, string type, string res)

@@ -189,8 +189,14 @@ public sealed partial class Role : Component
             layer.Element.Name = part;
         }
         var ticket = ++tickets[isEmotion ? EmotionSlot : slot];
-        var load = LoadPart(directory, name);
-        if (load.IsCompleted) Apply(slot, part, ticket, load.Result);
+        Task<Sprite?> load;
+        try { load = LoadPart(directory, name); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "loading part " + part);
+            load = Task.FromResult<Sprite?>(null);
+        }
+        if (load.IsCompletedSuccessfully) Apply(slot, part, ticket, load.Result);
         else _ = ApplyWhenLoaded(slot, part, ticket, load);
     }
 
@@ -218,7 +224,15 @@ public sealed partial class Role : Component
     {
         // Role ids and part names come from chapter data: only plain names, so no image outside the role's folder is read.
         if (!IsPlainName(RoleID) || !IsPlainName(name)) return Task.FromResult<Sprite?>(null);
-        var path = FileUtil.GetImagePath(rolePath + "/" + directory, name);
+        return PartLoader(rolePath + "/" + directory, name);
+    }
+
+    /// <summary>Loads the picture named so in a folder (any image extension); tests finish loads in the order they choose.</summary>
+    internal static Func<string, string, Task<Sprite?>> PartLoader = LoadPicture;
+
+    internal static Task<Sprite?> LoadPicture(string dir, string name)
+    {
+        var path = FileUtil.GetImagePath(dir, name);
         return path is null ? Task.FromResult<Sprite?>(null) : FileUtil.LoadSpriteAsync(path);
     }
 
