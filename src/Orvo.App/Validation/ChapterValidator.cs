@@ -164,7 +164,8 @@ internal sealed partial class ChapterValidator
         foreach (var s in n.specialSceneInfos ?? [])
         {
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
-            if (string.IsNullOrEmpty(s.url)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
+            // The reader's own scenes come first; only the others must be in the chapter.
+            if (string.IsNullOrEmpty(s.url) && !Orvo.Narrix.UI.UIBackground.HasBuiltInScene(s.res)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
     }

@@ -109,12 +109,16 @@ public sealed partial class UIBackground
     }
 
     /// <summary>The reader's own template of a scene, when it has one.</summary>
-    private static Template? BuiltInScene(string res)
+    private static Template? BuiltInScene(string res) => HasBuiltInScene(res) ? EngineResources.Load<Template>(specialScenePath + res) : null;
+
+    /// <summary>Whether the reader carries a template of that scene name (asked without a warning for the names it lacks).</summary>
+    public static bool HasBuiltInScene(string? res)
     {
-        var rel = specialScenePath + res;
+        if (!Role.IsPlainName(res)) return false;
+        var rel = specialScenePath + res + ".json";
         foreach (var root in EngineResources.Roots)
-            if (File.Exists(Path.Combine(root, rel + ".json"))) return EngineResources.Load<Template>(rel);
-        return null;
+            if (File.Exists(Path.Combine(root, rel))) return true;
+        return false;
     }
 
     /// <summary>Inside the chapter package, or the downloaded file; null when a downloaded name is not one of ours.</summary>
