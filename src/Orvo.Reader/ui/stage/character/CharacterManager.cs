@@ -47,7 +47,8 @@ public sealed partial class CharacterManager : AutoRegisterComponent, ICharacter
         var role = element.GetOrAddComponent<Role>();
         role.Initialize(roleId);
         roles.Add(role);
-        if (isShow) element.SetActive(true);
+        // A figure asked for only to be looked at stays hidden until a node shows it.
+        element.SetActive(isShow);
         return role;
     }
 
