@@ -28,6 +28,7 @@ public class StageFrameBench
     private HeadlessHost host = null!;
     private ChatUINode bubble = null!;
     private ChatInfoModel line = null!;
+    private UISystem ui = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,6 +37,7 @@ public class StageFrameBench
         UIBindings.Install();
         host = new HeadlessHost(1.0 / 90.0);
         host.Loop.Screen.SetSize(1242, 2688);
+        ui = UISystem.Of(host.Loop);
         var root = new Element("Stage");
         root.AddComponent<Canvas>();
         NarrixManager.ChapterRoot = "/bench/c1";
@@ -81,8 +83,14 @@ public class StageFrameBench
             content = "We close in ten minutes. Coffee I can do, and maybe a slice of the moon cake if Rosa left any behind.",
         };
         NarrixManager.Current = line;
-        bubble.OnOpen(line);
+        host.Loop.Scheduler.Post(() => bubble.OnOpen(line));
         host.RunFor(3);
+        // The frame measured must be the one described: a scene, three dressed figures, a bubble.
+        if (background.BackgroundImage.Sprite is null || characters.roles.Count != 3
+            || characters.roles.Any(r => r.Layer(Role.SkinLayer)?.Sprite is null || !r.Element.ActiveInHierarchy))
+            throw new InvalidOperationException("the stage is not set up as described");
+        UIRenderer.Build(host.Loop, ui.DrawList);
+        Console.WriteLine($"// stage draw list: {ui.DrawList.Commands.Count} commands");
     }
 
     [GlobalCleanup]
@@ -101,17 +109,23 @@ public class StageFrameBench
         return spins;
     }
 
+    /// <summary>A frame as the window runs it: the loop's step, then the frame's draw list.</summary>
     [Benchmark]
-    public void SteadyFrame() => host.Step();
-
-    [IterationSetup(Target = nameof(TypingFrame))]
-    public void StartTyping() => bubble.OnOpen(line);
-
-    [Benchmark]
-    public void TypingFrame()
+    public int SteadyFrame()
     {
-        if (!bubble.IsTyping) bubble.OnOpen(line);
         host.Step();
+        UIRenderer.Build(host.Loop, ui.DrawList);
+        return ui.DrawList.Commands.Count;
+    }
+
+    [Benchmark]
+    public int TypingFrame()
+    {
+        // Opened inside the frame, as the pipeline opens it, so its awaits resume on the loop.
+        if (!bubble.IsTyping) host.Loop.Scheduler.Post(() => bubble.OnOpen(line));
+        host.Step();
+        UIRenderer.Build(host.Loop, ui.DrawList);
+        return ui.DrawList.Commands.Count;
     }
 
     private sealed class BenchChapter(string nodeFile) : IChapterFiles

@@ -29,7 +29,7 @@ public class BackgroundTests : CoreFixture
         {
             var name = Path.GetFileName(path);
             if (!sizes.TryGetValue(name, out var s)) return Task.FromResult<Sprite?>(null);
-            return Task.FromResult<Sprite?>(new Sprite(Texture2D.Solid(s.W, s.H, Color.White), name: name));
+            return Task.FromResult<Sprite?>(new Sprite(Texture2D.Solid(s.W, Math.Max(1, s.H), Color.White), new Rect(0, 0, s.W, s.H), name: name));
         };
         ModelTest.Board(ModelTest.NodeFile(""" "n1": { "id": "n1", "type": "action", "scene_bg": "a.png" } """));
         Host.RunUntil(() => NarrixManager.StoryBoard!.ReadTask.IsCompleted);
@@ -172,13 +172,32 @@ public class BackgroundTests : CoreFixture
         Assert.Equal(1f, bg.BackgroundImage.Color.A, 0.001f);
     }
 
-    [Fact]
-    public void A_scene_without_a_picture_shows_nothing_rather_than_a_sheet()
+    [Theory]
+    [InlineData("gone.png")]
+    [InlineData("flat.png")]
+    [InlineData("../c2/res/scene/a.png")]
+    public void A_scene_without_a_usable_picture_shows_nothing_rather_than_a_sheet(string scene)
     {
-        Show(Node("n1", "gone.png"));
+        sizes["flat.png"] = (1990, 0);
+        sizes["a.png"] = (1990, 2688);
+        Show(Node("n1", scene));
         Assert.Null(bg.BackgroundImage.Sprite);
         Assert.Equal(0f, bg.BackgroundImage.Color.A);
         Assert.False(bg.isFirst);
+    }
+
+    [Fact]
+    public void The_end_of_chapter_fade_dims_the_scene_over_one_point_six_seconds()
+    {
+        sizes["a.png"] = (1990, 2688);
+        Show(Node("n1"));
+        Assert.Equal(1f, bg.BackgroundImage.TintColor.R);
+        bg.ChangBgColor();
+        Host.RunFor(0.8);
+        Assert.InRange(bg.Material.GetFloat(FadeMaterial.FadeProperty), 0.3f, 0.95f);
+        Host.RunFor(0.85);
+        Assert.Equal(1f, bg.Material.GetFloat(FadeMaterial.FadeProperty));
+        Assert.Equal(1f - FadeMaterial.MaxDim, bg.BackgroundImage.TintColor.R, 0.001f);
     }
 
     [Theory]

@@ -129,6 +129,20 @@ public class CharacterManagerTests : CharacterStageTest
         Assert.Equal(-W * 0.5f + 350, role.X, 0.01f);
     }
 
+    [Fact]
+    public void In_the_per_step_mode_a_figure_eases_to_its_place_and_is_free_once_within_one_unit()
+    {
+        var role = Characters.GetRole("r1", true);
+        role.isMoveSpecial = true;
+        Open(Chat("n1", "r1", "left"));
+        Assert.False(Orvo.Engine.Tweening.Tween.IsTweening(role.Transform));
+        Host.RunFor(1.5);
+        Assert.Equal(-W * 0.5f + 350, role.X, 1f);
+        role.SetExitPos("left");
+        Host.RunUntil(() => role.isFree, 3);
+        Assert.True(role.X <= -W + 1.5f);
+    }
+
     [Theory]
     [InlineData(800, 1600, 720, 1440)]
     [InlineData(800, 1601, 749.53f, 1500)]

@@ -161,6 +161,8 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
             if (IsDestroyed) return;
             // A newer scene was asked for while this one loaded: that one shows.
             if (ticket != changeTicket) return;
+            // An image of height 0 is no image.
+            if (sprite is { Region.Height: <= 0 } or { Region.Width: <= 0 }) sprite = null;
             if (sprite is null) Log.Warning($"UIBackground: scene \"{bgName}\" has no image; the scene stays empty.");
             ShowNewImage(sprite);
             RemoveSpecialScene(ref scGO);
