@@ -20,16 +20,22 @@ public static class ReaderStage
         if (installed) return;
         installed = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
-        StageScene.Parts.Add(root => BackgroundStage.Build(Camera(root)));
-        StageScene.Parts.Add(root => CharacterStage.Build(Camera(root)));
-        StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
-        StageScene.Parts.Add(root =>
+        AddParts(StageScene.Parts);
+    }
+
+    /// <summary>Adds the builders of these parts to a list of stage builders, in drawing order.</summary>
+    internal static void AddParts(List<Action<Element>> parts)
+    {
+        parts.Add(root => BackgroundStage.Build(Camera(root)));
+        parts.Add(root => CharacterStage.Build(Camera(root)));
+        parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
+        parts.Add(root =>
         {
             var input = new Element("Input", Camera(root));
             StageScene.Stretch(input);
             input.AddComponent<InputManager>();
         });
-        StageScene.Parts.Add(root =>
+        parts.Add(root =>
         {
             var nodes = new Element("Nodes", Camera(root));
             StageScene.Stretch(nodes);

@@ -26,8 +26,17 @@ public class PushTests : FlowTest
     public void Losing_the_focus_stops_the_game_clock_and_hides_what_the_reader_sees()
     {
         Orvo.Engine.UI.UIBindings.Install();
-        Orvo.Narrix.UI.ReaderStage.Install();
-        var stage = BuildStage();
+        // The reading stage's own parts, for this test only: other tests build stages of fakes.
+        var saved = StageScene.Parts.ToList();
+        StageScene.Parts.Clear();
+        Orvo.Narrix.UI.ReaderStage.AddParts(StageScene.Parts);
+        Element stage;
+        try { stage = BuildStage(); }
+        finally
+        {
+            StageScene.Parts.Clear();
+            StageScene.Parts.AddRange(saved);
+        }
         var bar = stage.AddComponent<FakeStage>();
         // A presenter on the node layer and the scene image, once the reader is revealed.
         var nodes = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.Node.UINodeManager>()!;
