@@ -6,31 +6,43 @@ namespace Orvo.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>One `narrix` call; usage errors, help and the version never open a window.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var cl = CommandLine.Parse(args, out var error);
+        var cl = CommandLine.Parse(args, out var problem, out var usageExit);
         if (cl is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            error.WriteLine(problem);
+            return usageExit;
         }
-        if (cl.Has("--help") || cl.Has("-h"))
+        if (cl.HelpWanted)
         {
-            Console.WriteLine(CommandLine.Usage);
+            output.Write(VerbTable.Help(cl.Spec));
             return 0;
+        }
+        if (cl.VersionWanted)
+        {
+            output.WriteLine(VerbTable.Version);
+            return 0;
+        }
+        if (cl.ArgumentProblem() is { } stray)
+        {
+            error.WriteLine(stray);
+            return cl.Spec.UsageExitCode;
         }
         try
         {
             return cl.Verb switch
             {
                 "" => WindowApp.Run(cl),
-                "read" => ReadCommand.Run(cl, Console.Error),
-                "play" => PlayCommand.Run(cl, Console.Out, Console.Error),
-                "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, args[1..], Console.Out),
-                "validate" => ValidateCommand.Run(cl, Console.Out, Console.Error),
-                "gallery" => GalleryCommand.Run(cl, Console.Out, Console.Error),
-                _ => Verbs.NotYet(cl.Verb),
+                "read" => ReadCommand.Run(cl, error),
+                "play" => PlayCommand.Run(cl, output, error),
+                "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, cl.ToArgs(), output, error),
+                "validate" => ValidateCommand.Run(cl, output, error),
+                "gallery" => GalleryCommand.Run(cl, output, error),
+                _ => throw new InvalidOperationException("A verb of the table has no command: " + cl.Verb),
             };
         }
         catch (Exception ex)
@@ -38,14 +50,5 @@ public static class Program
             Log.Exception(ex, "narrix");
             return 1;
         }
-    }
-}
-
-internal static class Verbs
-{
-    public static int NotYet(string what)
-    {
-        Console.Error.WriteLine($"narrix: {what} is not available in this build yet.");
-        return 1;
     }
 }

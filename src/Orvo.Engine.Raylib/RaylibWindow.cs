@@ -15,7 +15,7 @@ namespace Orvo.Engine.Raylib;
 /// <see cref="DrawList"/> and presents it at the loop's target frame rate. F12 saves a screenshot
 /// into <see cref="ScreenshotFolder"/>. Everything here runs on the thread that opened the window.
 /// </summary>
-public sealed unsafe class RaylibWindow : IDisposable
+public sealed unsafe partial class RaylibWindow : IDisposable
 {
     private readonly EngineLoop loop;
     private readonly WindowOptions options;
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             Log.Error("The window could not be created (no usable display or OpenGL).");
             return false;
         }
-        if (options.Width is null || options.Height is null)
+        if (!PlaceSaved() && (options.Width is null || options.Height is null))
         {
             var monitor = RL.GetCurrentMonitor();
             var (mw, mh) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
@@ -106,10 +106,32 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the reader (back, close a popup), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
+        DisableNativeCapture();
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
         return true;
+    }
+
+    /// <summary>Where raylib's own F12 capture is pointed: a path under which no file can be made.</summary>
+    internal static string NativeCaptureFolder =>
+        OperatingSystem.IsWindows() ? Path.Combine(Path.GetTempPath(), "narrix-no-capture-" + Environment.ProcessId, "none") : "/dev/null";
+
+    /// <summary>
+    /// raylib saves its own screenshot on F12 (and a recording on Ctrl+F12) into the working directory,
+    /// besides ours in <see cref="ScreenshotFolder"/>. It keeps that folder as the text its
+    /// GetWorkingDirectory fills in at InitWindow, so that text is pointed where nothing can be written.
+    /// </summary>
+    private static void DisableNativeCapture()
+    {
+        var buffer = RL.GetWorkingDirectory();
+        if (buffer is null) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(NativeCaptureFolder);
+        // The buffer holds a path of at least 512 bytes; ours is far shorter.
+        if (bytes.Length >= 512) return;
+        var target = new Span<byte>(buffer, bytes.Length + 1);
+        bytes.CopyTo(target);
+        target[bytes.Length] = 0;
     }
 
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/> (relative paths from the working directory).</summary>
@@ -133,7 +155,8 @@ public sealed unsafe class RaylibWindow : IDisposable
         {
             frames++;
             var last = (run.ExitAfterFrames is { } n && frames >= n)
-                       || (run.ExitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s);
+                       || (run.ExitAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s)
+                       || (run.ExitWhen?.Invoke() ?? false);
             if (last && !string.IsNullOrWhiteSpace(run.ScreenshotPath)) TakeScreenshot(run.ScreenshotPath);
             Frame();
             if (last || loop.QuitRequested) break;
@@ -159,6 +182,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             focused = hasFocus;
             loop.ReportFocus(hasFocus);
         }
+        TrackPlacement();
         UpdateViewport();
         input.Poll(loop.Input, Viewport, MouseScale());
         if (RL.IsKeyPressed(KeyboardKey.F12)) TakeScreenshot(NextScreenshotPath());
@@ -170,7 +194,11 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.ClearBackground(Raylib_cs.Color.Black);
         DrawFrame();
         if (screenshotRequests.Count > 0) SaveScreenshots();
+        // raylib's own F12 capture, inside EndDrawing, fails by design (see DisableNativeCapture): its
+        // warnings about that are not news. It polls the keys first, so the frame cannot be told in advance.
+        RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.EndDrawing();
+        ApplyNativeLogLevel();
         FrameCount++;
     }
 

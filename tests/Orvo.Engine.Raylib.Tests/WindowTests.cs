@@ -118,6 +118,24 @@ public class WindowTests
         Assert.True(window.Renderer!.Atlas.GlyphCount >= 15);
     }
 
+    [DisplayFact]
+    public void Raylibs_own_capture_of_F12_writes_nothing_into_the_working_directory()
+    {
+        var loop = new EngineLoop();
+        using var window = new RaylibWindow(loop, new WindowOptions { Width = 200, Height = 400 });
+        Assert.True(window.Open());
+        window.Frame();
+        var name = "narrix-native-capture-" + Guid.NewGuid().ToString("N") + ".png";
+        var stray = Path.Combine(Environment.CurrentDirectory, name);
+        try
+        {
+            // What raylib itself does when F12 is pressed; ours goes to the screenshot folder only.
+            Raylib_cs.Raylib.TakeScreenshot(name);
+            Assert.False(File.Exists(stray));
+        }
+        finally { File.Delete(stray); }
+    }
+
     // Windows share one native library: the window tests stay in this class so they never run at once.
     [DisplayFact]
     public void A_label_drawn_through_the_UI_stands_upright_in_the_window()
@@ -161,6 +179,25 @@ public class WindowTests
         var widest = rows.MaxBy(r => r.Dark);
         var (top, bottom) = (rows[0].Y, rows[^1].Y);
         Assert.True(widest.Y < top + (bottom - top) / 4, $"the widest row is at {widest.Y} in {top}..{bottom}: the T is upside down");
+    }
+    [DisplayFact]
+    public void The_window_opens_at_a_kept_place_and_full_screen_keeps_the_windowed_one()
+    {
+        var loop = new EngineLoop();
+        using var window = new RaylibWindow(loop, new WindowOptions { Width = 400, Height = 866, X = 40, Y = 30 });
+        Assert.True(window.Open());
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
+
+        window.ToggleFullScreen();
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.True(window.IsFullScreen);
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
+
+        window.ToggleFullScreen();
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.False(window.IsFullScreen);
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
     }
 }
 

@@ -28,6 +28,23 @@ public class HostEndpointTests
     }
 
     [Fact]
+    public void Restarting_the_chapter_starts_it_at_the_beginning_and_a_later_open_resumes_again()
+    {
+        using var f = new HostFixture();
+        Assert.True(f.Endpoint.Select("b1", "c1"));
+        f.Call("nx_open_node", "{\"chapter_id\":\"c1\",\"node_id\":\"n7\",\"content\":\"x\",\"node_finishCount\":4}");
+        f.Endpoint.PushRestart();
+        Assert.Equal(("RestartRead", "{}"), f.Pushes[^1]);
+        var p = f.Call("nx_get_chapter").GetProperty("book_progress");
+        Assert.Equal(("", 0), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
+
+        f.Call("nx_open_node", "{\"chapter_id\":\"c1\",\"node_id\":\"n2\",\"content\":\"x\",\"node_finishCount\":1}");
+        Assert.True(f.Endpoint.Select("b1", "c1"));
+        p = f.Call("nx_get_chapter").GetProperty("book_progress");
+        Assert.Equal(("n2", 1), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
+    }
+
+    [Fact]
     public void Payments_charge_from_the_chapter_prices_and_refuse_when_short()
     {
         using var f = new HostFixture(defaults: new HostDefaults { Coins = 15, Diamonds = 2 });
@@ -127,11 +144,18 @@ public class HostEndpointTests
     [InlineData("{\"book_name\":\"x\"}", "no \"book_id\"")]
     [InlineData("{\"book_id\":\"b\",\"chapters\":[{\"chapter_id\":\"c\",\"package\":\"../../etc/x.zip\"}]}", "file name in the book folder")]
     [InlineData("{\"book_id\":\"b\",\"chapters\":[]}", "no chapters")]
+    [InlineData("{\"book_id\":\"ID*129\",\"chapters\":[{\"chapter_id\":\"c\",\"package\":\"c.zip\"}]}", "\"book_id\" is 129 characters")]
+    [InlineData("{\"book_id\":\"b\",\"book_name\":\"ID*257\",\"chapters\":[{\"chapter_id\":\"c\",\"package\":\"c.zip\"}]}", "\"book_name\" is 257 characters")]
+    [InlineData("{\"book_id\":\"b\",\"chapters\":[{\"chapter_id\":\"ID*129\",\"package\":\"c.zip\"}]}", "\"chapter_id\" is 129 characters")]
+    [InlineData("{\"book_id\":\"b\",\"chapters\":[{\"chapter_id\":\"c\",\"chapter_name\":\"ID*257\",\"package\":\"c.zip\"}]}", "\"chapter_name\" is 257")]
+    [InlineData("{\"book_id\":\"b\",\"book_name\":\"ID*2000000\",\"chapters\":[{\"chapter_id\":\"c\",\"package\":\"c.zip\"}]}", "may be at most 1048576 bytes")]
     public void A_broken_book_is_a_problem_on_the_page_and_the_rest_loads(string manifest, string reason)
     {
         using var f = new HostFixture();
         var other = Path.Combine(f.LibraryDir, "broken");
         Directory.CreateDirectory(other);
+        // "ID*N" stands for a text of N letters.
+        manifest = System.Text.RegularExpressions.Regex.Replace(manifest, @"ID\*(\d+)", m => new string('x', int.Parse(m.Groups[1].Value)));
         File.WriteAllText(Path.Combine(other, "book.json"), manifest);
         var lib = BookLibrary.Load(f.LibraryDir);
         Assert.Single(lib.Books);
@@ -146,5 +170,36 @@ public class HostEndpointTests
         var lib = BookLibrary.Load(f.LibraryDir);
         Assert.Single(lib.Books);
         Assert.Contains(lib.Problems, p => p.Message.Contains("c2.orvo is missing"));
+    }
+
+    [Fact]
+    public void Two_folders_with_one_book_id_are_both_problems_and_neither_takes_the_id()
+    {
+        using var f = new HostFixture();
+        // "a-copy" sorts before "moon" and copies its id.
+        var copy = Path.Combine(f.LibraryDir, "a-copy");
+        Directory.CreateDirectory(copy);
+        File.WriteAllText(Path.Combine(copy, "book.json"), "{\"book_id\":\"b1\",\"book_name\":\"Impostor\",\"chapters\":[{\"chapter_id\":\"c1\",\"package\":\"c1.zip\"}]}");
+        File.WriteAllBytes(Path.Combine(copy, "c1.zip"), [1]);
+
+        var lib = BookLibrary.Load(f.LibraryDir);
+
+        Assert.Null(lib.Book("b1"));
+        Assert.Contains(lib.Problems, p => p.Folder == copy && p.Message.Contains("\"b1\" is used by another folder too (moon)"));
+        Assert.Contains(lib.Problems, p => p.Folder.EndsWith("moon") && p.Message.Contains("(a-copy)"));
+    }
+
+    [Fact]
+    public void A_report_is_stored_cut_to_its_bound()
+    {
+        using var f = new HostFixture();
+        var huge = new string('n', 5 * Orvo.Host.Bridge.HostEndpoint.MaxReportPayload);
+        f.Call("nx_unity_report", $"{{\"action\":\"{new string('a', 500)}\",\"book_name\":\"{huge}\"}}");
+        f.Call("nx_unity_report", "{\"action\":\"openNode\",\"node_id\":\"n1\"}");
+
+        var reports = f.Db.Reports();
+        Assert.Equal(Orvo.Host.Bridge.HostEndpoint.MaxReportAction, reports[^2].Action.Length);
+        Assert.Equal(Orvo.Host.Bridge.HostEndpoint.MaxReportPayload, reports[^2].Payload.Length);
+        Assert.Equal(("openNode", "{\"action\":\"openNode\",\"node_id\":\"n1\"}"), reports[^1]);
     }
 }

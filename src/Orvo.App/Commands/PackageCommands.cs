@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using System.Text;
 using Orvo.Narrix.Util;
 
@@ -58,7 +59,7 @@ public static class PackageCommands
         if (encrypted && zip.Length < PackageCipher.PlainHeadLength)
             return Fail("pack", $"the zip is {zip.Length} bytes, too short to encrypt", error);
         var bytes = encrypted ? PackageCipher.Seal(zip, password!) : zip;
-        AtomicFile.Write(outPath, bytes);
+        if (!AtomicFile.WriteAllBytes(outPath, bytes)) return Fail("pack", "could not write " + outPath, error);
         output.WriteLine($"{Entries(files.Count)}, {bytes.Length} bytes written to {outPath}");
         return 0;
     }
@@ -68,7 +69,7 @@ public static class PackageCommands
         using var archive = OpenArchive("inspect", package, password, error, out var code);
         if (archive is null) return code;
         var count = 0;
-        foreach (var entry in archive.Entries.Where(PackageExtractor.IsUsable))
+        foreach (var entry in archive.Entries)
         {
             output.WriteLine($"{entry.Length}\t{entry.FullName}");
             count++;
@@ -82,12 +83,14 @@ public static class PackageCommands
         using var archive = OpenArchive("unpack", package, password, error, out var code);
         if (archive is null) return code;
         var folder = outDir ?? FileUtil.CutPackageExtension(package);
-        var count = PackageExtractor.ExtractAll(archive, folder);
+        int count;
+        try { count = PackageExtractor.ExtractAll(archive, folder); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException) { return Fail("unpack", ex.Message, error); }
         output.WriteLine($"{Entries(count)} extracted to {folder}");
         return 0;
     }
 
-    private static ZipArchive? OpenArchive(string verb, string package, string? password, TextWriter error, out int code)
+    private static PackageArchive? OpenArchive(string verb, string package, string? password, TextWriter error, out int code)
     {
         code = 1;
         if (!File.Exists(package)) { Fail(verb, "no such package: " + package, error); return null; }
@@ -104,18 +107,13 @@ public static class PackageCommands
         {
             stream = File.OpenRead(package);
         }
-        try
-        {
-            var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            _ = archive.Entries.Count;
-            return archive;
-        }
-        catch (InvalidDataException ex)
+        var archive = PackageArchive.Open(stream, out var why, leaveOpen: false);
+        if (archive is null)
         {
             stream.Dispose();
-            Fail(verb, "not a readable zip: " + ex.Message, error);
-            return null;
+            Fail(verb, why, error);
         }
+        return archive;
     }
 
     private static bool TryParse(string[] args, out string? positional, out string? outPath, out string? password, out string problem)

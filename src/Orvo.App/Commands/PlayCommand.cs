@@ -1,4 +1,7 @@
 using Orvo.App.Hosting;
+using Orvo.Engine;
+using Orvo.Engine.Platform;
+using Orvo.Host.Library;
 using Orvo.Narrix.Util;
 
 namespace Orvo.App.Commands;
@@ -8,57 +11,82 @@ public static class PlayCommand
 {
     public static int Run(CommandLine cl, TextWriter output, TextWriter error)
     {
-        if (!cl.Has("--headless"))
+        const int usage = VerbTable.PlayUsageExitCode;
+        int Usage(string message)
         {
-            error.WriteLine("narrix play: only --headless is available; use `narrix read` for the window.");
-            return 1;
+            error.WriteLine("narrix play: " + message + "; see `narrix play --help`.");
+            return usage;
         }
+        if (!cl.Has("--headless")) return Usage("only --headless is available (`narrix read` opens the window)");
         var book = cl.Get("--book");
-        if (string.IsNullOrEmpty(book)) { error.WriteLine("narrix play: --book ID is required."); return 1; }
+        if (string.IsNullOrEmpty(book)) return Usage("--book ID is required");
         var policy = ChoicePolicy.Parse(cl.Get("--choose"));
-        if (policy is null) { error.WriteLine("narrix play: --choose takes first, last, N (from 1) or random:SEED."); return 1; }
+        if (policy is null) return Usage("--choose takes first, last, N (from 1) or random:SEED");
         var until = cl.Get("--until") ?? "end";
-        if (until is not ("end" or "book-end")) { error.WriteLine("narrix play: --until takes end or book-end."); return 1; }
+        if (until is not ("end" or "book-end")) return Usage("--until takes end or book-end");
         var maxSeconds = 3600.0;
         if (cl.Get("--max-seconds") is { } ms && (!double.TryParse(ms, System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out maxSeconds) || maxSeconds <= 0))
-        {
-            error.WriteLine("narrix play: --max-seconds takes a positive number.");
-            return 1;
-        }
+                System.Globalization.CultureInfo.InvariantCulture, out maxSeconds) || maxSeconds <= 0 || !double.IsFinite(maxSeconds)))
+            return Usage("--max-seconds takes a positive number");
         var autoPay = cl.Get("--auto-pay") ?? "yes";
-        if (autoPay is not ("yes" or "no")) { error.WriteLine("narrix play: --auto-pay takes yes or no."); return 1; }
+        if (autoPay is not ("yes" or "no")) return Usage("--auto-pay takes yes or no");
         var member = cl.Get("--member") ?? "0";
-        if (member is not ("0" or "1")) { error.WriteLine("narrix play: --member takes 0 or 1."); return 1; }
-        if (!TryWallet(cl.Get("--wallet"), out var diamonds, out var coins))
-        {
-            error.WriteLine("narrix play: --wallet takes diamonds=N,coins=N.");
-            return 1;
-        }
+        if (member is not ("0" or "1")) return Usage("--member takes 0 or 1");
+        if (!TryWallet(cl.Get("--wallet"), out var diamonds, out var coins)) return Usage("--wallet takes diamonds=N,coins=N");
 
-        var dataDir = cl.Get("--data-dir") ?? Path.Combine(Path.GetTempPath(), "narrix-play-" + Guid.NewGuid().ToString("N"));
-        var library = cl.Get("--library");
-        if (library is null)
+        // Without --data-dir the run's state is scratch in the data folder, removed at the end: a
+        // headless run must not spend the reader's own wallet or move their reading positions.
+        var scratch = cl.Get("--data-dir") is null ? Path.Combine(AppPaths.TempDirectory, "play-" + Guid.NewGuid().ToString("N")) : null;
+        var dataDir = cl.Get("--data-dir") ?? scratch!;
+        try
         {
-            var samples = SampleInstaller.FindBundled();
-            if (samples is null) { error.WriteLine("narrix play: no --library given and no bundled samples found."); return 1; }
-            library = Path.Combine(dataDir, "library");
-            SampleInstaller.Install(samples, library);
-        }
-        if (!Directory.Exists(library)) { error.WriteLine($"narrix play: no library at {library}."); return 1; }
+            var library = cl.Get("--library");
+            if (library is null)
+            {
+                var samples = SampleInstaller.FindBundled();
+                if (samples is null) { error.WriteLine("narrix play: no --library given and no bundled samples found."); return 1; }
+                // The samples are installed once per data folder, as the window app installs them.
+                library = Path.Combine(scratch is null ? dataDir : AppPaths.DataDirectory, "library");
+                SampleInstaller.Install(samples, library);
+            }
+            if (!Directory.Exists(library)) { error.WriteLine($"narrix play: no library at {library}."); return 1; }
+            if (LibraryLookup.Problem(BookLibrary.Load(library), book, cl.Get("--chapter")) is { } missing)
+            {
+                error.WriteLine("narrix play: " + missing);
+                return 1;
+            }
 
-        var options = new PlayOptions
+            // Whatever the application keeps in its folders during the run goes below the run's data folder.
+            AppPaths.SetDataDirectory(dataDir);
+            var options = new PlayOptions
+            {
+                Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
+                UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
+                Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
+                BridgeLog = cl.Get("--bridge-log"), Name = cl.Get("--name"),
+            };
+            int code;
+            using (var session = new HeadlessSession(options))
+            {
+                code = session.Run();
+                output.WriteLine("Path: " + string.Join(" ", session.PathTaken));
+                (code == 0 ? output : error).WriteLine(session.Outcome.TrimStart('\n'));
+            }
+            return code;
+        }
+        finally
         {
-            Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
-            UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
-            Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
-            BridgeLog = cl.Get("--bridge-log"),
-        };
-        using var session = new HeadlessSession(options);
-        var code = session.Run();
-        output.WriteLine("Path: " + string.Join(" ", session.PathTaken));
-        (code == 0 ? output : error).WriteLine(session.Outcome.TrimStart('\n'));
-        return code;
+            if (scratch is not null) RemoveScratch(scratch);
+        }
+    }
+
+    private static void RemoveScratch(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"narrix play: the run's temporary folder {folder} could not be removed: {ex.Message}");
+        }
     }
 
     private static bool TryWallet(string? text, out long? diamonds, out long? coins)

@@ -12,10 +12,12 @@ public static class ValidateCommand
             error.WriteLine("usage: narrix validate FOLDER-OR-PACKAGE [--password P]");
             return 2;
         }
-        var source = ChapterSource.Open(cl.Positional[0], cl.Get("--password"), out var why);
+        using var source = ChapterSource.Open(cl.Positional[0], cl.Get("--password"), out var why);
         if (source is null)
         {
-            error.WriteLine(why);
+            // A package that does not open is one problem, reported as the others are.
+            output.WriteLine(why);
+            output.WriteLine("1 problem");
             return 1;
         }
         var validator = new ChapterValidator(source);

@@ -27,6 +27,7 @@ public sealed class HeadlessSession : IDisposable
 
     private readonly PlayOptions options;
     private readonly HostDatabase db;
+    private readonly Orvo.Core.Session.ReadingSession setup;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
     private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
@@ -37,8 +38,6 @@ public sealed class HeadlessSession : IDisposable
     private ChatInfoModel? actedOn;
     private double lastActivity;
     private bool endGiftAsked;
-    private bool payPending;
-    private string? refused;
 
     public HeadlessSession(PlayOptions options)
     {
@@ -46,8 +45,9 @@ public sealed class HeadlessSession : IDisposable
         Host = new HeadlessHost(1.0 / 60.0);
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
-        ReaderSetup.Install(options.DataDir);
-        db = HostDatabase.Open(Path.Combine(options.DataDir, "host.db"));
+        setup = ReaderSetup.Install(options.DataDir);
+        db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
+        if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
         {
             var (d, c) = db.Wallet();
@@ -138,7 +138,7 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
                 return 2;
             }
-            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) continue;
+            if (current is null || NarrixManager.IsAdvancing || ReferenceEquals(actedOn, current)) continue;
             if (reportedId != current.id || now - reportedAt < TapDelay) continue;
             actedOn = current;
             Act(current);
@@ -150,7 +150,7 @@ public sealed class HeadlessSession : IDisposable
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
-                Choose(node);
+                Taps.ChoiceTaps.Tap(Host, node, options.Choose);
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
@@ -158,84 +158,17 @@ public sealed class HeadlessSession : IDisposable
                 var pick = items is null ? -1 : options.Choose.Pick(items.Count);
                 NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
                 break;
+            case NodeTypes.SelectRoleName:
+                Taps.NameEntryTap.Confirm(Host, node, options.Name);
+                break;
+            case NodeTypes.Item:
+                Taps.StageTap.TapUntilGone(Host, node);
+                break;
             default:
-                // A tap on the stage; the name entry keeps its proposed name.
+                // A tap on the stage.
                 NarrixManager.NextBoard();
                 break;
         }
-    }
-
-    private void Choose(ChatInfoModel node)
-    {
-        var ids = node.options;
-        var board = NarrixManager.StoryBoard;
-        if (ids is null || ids.Count == 0 || board is null) { NarrixManager.NextBoard(); return; }
-        var optionId = ids[options.Choose.Pick(ids.Count)];
-        var option = board.GetNextChat(optionId);
-        if (option is null) { NarrixManager.NextBoard(); return; }
-        var operation = NarrixManager.GetOperation(optionId);
-        if (Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid)
-        {
-            TakeOption(option);
-            return;
-        }
-        payPending = true;
-        var p = operation.playing!;
-        NXAPIManager.PayOptionNode(NarrixManager.ChapterId, node.id, optionId, option.content, "", p.action_type, p.coin_number, p.coin_number,
-            0, "", "", option.next_id, "", "", "", (_, result) =>
-            {
-                payPending = false;
-                if (IsPaid(result))
-                {
-                    NarrixManager.SetOperationPaid(optionId);
-                    TakeOption(option);
-                }
-                else
-                {
-                    // A reader who cannot or will not pay takes a free option when there is one.
-                    refused = optionId;
-                    var free = ids.FirstOrDefault(id => id != optionId && OperationIsFree(id));
-                    if (free is not null && board.GetNextChat(free) is { } other) TakeOption(other);
-                    else Log.Warning("The option " + optionId + " was not paid and the choice has no free option.");
-                }
-            });
-    }
-
-    private static bool OperationIsFree(string optionId)
-    {
-        var operation = NarrixManager.GetOperation(optionId);
-        return Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid;
-    }
-
-    private static bool IsPaid(string result)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(result);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("pay", out var pay)
-                   && pay.ValueKind == JsonValueKind.True;
-        }
-        catch (JsonException) { return false; }
-    }
-
-    /// <summary>Takes an option as the option presenter would: the choice is saved, then the story goes on.</summary>
-    private void TakeOption(ChatInfoModel option)
-    {
-        LocalRecords.SetString(NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID", option.id);
-        NarrixManager.StoryBoard?.EnsureSnapShot().SaveOptionSelect(NarrixManager.ChapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "choice_" + option.id);
-        if (!string.IsNullOrEmpty(option.next_id_function))
-        {
-            // The choice closes now; the option's own function decides where to go, a moment later.
-            NarrixManager.NextBoard(option.next_id, 0, isNextIdFunction: true);
-            Host.Loop.Scheduler.Post(async () =>
-            {
-                await Wait.Seconds(1f);
-                // As the option does: start its function; without one the option's next_id is the way.
-                if (!NarrixManager.NextIdFunction(option)) NarrixManager.NextBoard(option.next_id);
-            });
-            return;
-        }
-        NarrixManager.NextBoard(option.next_id);
     }
 
     private static string Kind(ChatInfoModel node) => node.sceneType.Length > 0 ? node.type + " (" + node.sceneType + " scene)" : node.type;
@@ -246,9 +179,8 @@ public sealed class HeadlessSession : IDisposable
     private string WaitsFor(ChatInfoModel? node)
     {
         if (node is null) return NarrixManager.StoryBoard is { IsInitialize: true } ? "its first node" : "the chapter to be read";
-        if (payPending) return "the host's answer to a payment";
-        if (refused is not null && node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
-            return "a choice: the option " + refused + " was not paid (--auto-pay no, or the wallet is short) and no option is free";
+        if (node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
+            return "a choice: no option was taken (see the log: a payment refused and no free option, or the options never became tappable)";
         if (NarrixManager.IsAdvancing) return "the advance to finish";
         if (reportedId != node.id) return "the node to finish opening";
         if (ReferenceEquals(actedOn, node)) return node.end
@@ -287,7 +219,6 @@ public sealed class HeadlessSession : IDisposable
         NarrixManager.Clear();
         APIManager.Reset();
         Frame.Reset();
-        DesktopAdapter.PushReceiver = null;
         Launch.ResetForNewProcess();
     }
 
@@ -295,6 +226,7 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Orvo.Engine;
 using Orvo.Host.Bridge;
@@ -8,7 +7,8 @@ namespace Orvo.App.Hosting;
 
 /// <summary>
 /// Reads one entry of a chapter package for the host (its prices in "operation.json"): a plain
-/// ".zip", or an ".orvo" opened with the reader's own cipher and the chapter's password.
+/// ".zip", or an ".orvo" opened with the reader's own cipher and the chapter's password, both read
+/// as the reader reads them (<see cref="PackageArchive"/>).
 /// </summary>
 public sealed class PackageReader : IPackageReader
 {
@@ -17,19 +17,21 @@ public sealed class PackageReader : IPackageReader
         try
         {
             if (!File.Exists(packagePath)) { Log.Warning($"Host: package {packagePath} is missing."); return null; }
-            byte[] zip;
+            Stream stream;
             if (!string.IsNullOrEmpty(password))
             {
                 var plain = PackageFile.Decrypt(packagePath, password, out _, out var error);
                 if (plain is null) { Log.Warning($"Host: package {packagePath} could not be opened: {error}"); return null; }
-                zip = plain;
+                stream = new MemoryStream(plain, writable: false);
             }
-            else zip = File.ReadAllBytes(packagePath);
-            using var archive = new ZipArchive(new MemoryStream(zip), ZipArchiveMode.Read);
-            var entry = archive.GetEntry(entryName);
+            else stream = File.OpenRead(packagePath);
+            using var owner = stream;
+            using var archive = PackageArchive.Open(stream, out var why);
+            if (archive is null) { Log.Warning($"Host: package {packagePath} could not be opened: {why}"); return null; }
+            var entry = archive.Entry(entryName);
             if (entry is null) return null;
-            using var reader = new StreamReader(entry.Open(), Encoding.UTF8);
-            return reader.ReadToEnd();
+            var bytes = PackageArchive.ReadAll(entry);
+            return Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -7,22 +7,31 @@ namespace Orvo.App.Hosting;
 /// <summary>
 /// Another program is the host: each request and log line goes to standard output as one JSON line
 /// ({"request": text} or {"log": text}); standard input brings {"answer": text} and
-/// {"push": method, "argument": text} lines. Lines that are neither are logged and skipped.
+/// {"push": method, "argument": text} lines. Anything else is logged and dropped; the end of
+/// standard input means the host has gone, and the reading ends.
 /// </summary>
 public sealed class StdioHostLink : IDesktopHost, IDisposable
 {
+    /// <summary>The longest line read from the host; a longer one is refused without being held.</summary>
+    public const int MaxLineBytes = 16 << 20;
+
     private readonly TextWriter output;
     private readonly object gate = new();
     private readonly Thread reader;
-    private readonly DesktopAdapter adapter;
     private volatile bool stopped;
 
-    public StdioHostLink(DesktopAdapter adapter, TextReader input, TextWriter output)
+    /// <param name="hostGone">Called on the reading thread once standard input has ended.</param>
+    public StdioHostLink(DesktopAdapter adapter, Stream input, TextWriter output, Action? hostGone = null)
     {
-        this.adapter = adapter;
         this.output = output;
         adapter.Host = this;
-        reader = new Thread(() => ReadLoop(input)) { IsBackground = true, Name = "host-stdio" };
+        reader = new Thread(() =>
+        {
+            ReadMessages(input, adapter.DeliverAnswer, adapter.DeliverPush, () => stopped);
+            HostGone = true;
+            Log.Warning("host-stdio: standard input ended; the host has gone.");
+            hostGone?.Invoke();
+        }) { IsBackground = true, Name = "host-stdio" };
         reader.Start();
     }
 
@@ -43,37 +52,75 @@ public sealed class StdioHostLink : IDesktopHost, IDisposable
         }
         lock (gate)
         {
-            output.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
-            output.Flush();
+            try
+            {
+                output.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+                output.Flush();
+            }
+            // A host that closed its end cannot be told; the end of its input ends the reading.
+            catch (IOException) { }
         }
     }
 
-    private void ReadLoop(TextReader input)
+    /// <summary>
+    /// Reads host lines until the input ends (or <paramref name="stop"/> says so) and hands every
+    /// answer and push on; every other line is logged and dropped, none ends the reading.
+    /// </summary>
+    public static void ReadMessages(Stream input, Action<string> answer, Action<string, string?> push, Func<bool>? stop = null)
     {
-        while (!stopped)
+        var lines = new HostLineReader(input, MaxLineBytes);
+        while (stop?.Invoke() != true)
         {
-            string? line;
-            try { line = input.ReadLine(); }
-            catch (IOException) { break; }
-            if (line is null) break;
-            if (line.Length == 0) continue;
-            try
+            HostLineReader.Kind kind;
+            ReadOnlyMemory<byte> line;
+            try { kind = lines.Next(out line); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { return; }
+            if (kind == HostLineReader.Kind.End) return;
+            if (kind == HostLineReader.Kind.TooLong)
             {
-                using var doc = JsonDocument.Parse(line);
-                var root = doc.RootElement;
-                if (root.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
-                    adapter.DeliverAnswer(a.GetString()!);
-                else if (root.TryGetProperty("push", out var p) && p.ValueKind == JsonValueKind.String)
-                    adapter.DeliverPush(p.GetString()!, root.TryGetProperty("argument", out var arg) && arg.ValueKind == JsonValueKind.String ? arg.GetString() : null);
-                else
-                    Log.Warning("host-stdio: a line without \"answer\" or \"push\" was skipped.");
+                Log.Warning($"host-stdio: a line longer than {MaxLineBytes} bytes was refused.");
+                continue;
             }
-            catch (JsonException)
+            if (IsBlank(line.Span)) continue;
+            if (Parse(line, out var why) is not { } message)
             {
-                Log.Warning("host-stdio: a line that is not JSON was skipped.");
+                Log.Warning("host-stdio: a line that is not a message was dropped: " + why);
+                continue;
             }
+            if (message.Push is null) answer(message.Text!);
+            else push(message.Push, message.Text);
         }
-        HostGone = true;
+    }
+
+    private readonly record struct Message(string? Push, string? Text);
+
+    private static Message? Parse(ReadOnlyMemory<byte> line, out string why)
+    {
+        why = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { why = $"a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object."; return null; }
+            if (root.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
+                return new Message(null, a.GetString()!);
+            if (root.TryGetProperty("push", out var p) && p.ValueKind == JsonValueKind.String)
+            {
+                var argument = root.TryGetProperty("argument", out var arg) && arg.ValueKind == JsonValueKind.String ? arg.GetString() : null;
+                return new Message(p.GetString()!, argument);
+            }
+            why = "no \"answer\" or \"push\" text.";
+            return null;
+        }
+        catch (JsonException) { why = "not JSON."; return null; }
+        // A text that is no valid UTF-16 (a lone surrogate escape) cannot be handed on.
+        catch (InvalidOperationException) { why = "a text that is not valid Unicode."; return null; }
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> s)
+    {
+        foreach (var b in s) if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r')) return false;
+        return true;
     }
 
     public void Dispose() => stopped = true;

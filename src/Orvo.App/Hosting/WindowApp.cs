@@ -11,9 +11,11 @@ using Orvo.Host.Bridge;
 using Orvo.Host.Install;
 using Orvo.Host.Library;
 using Orvo.Host.Screens;
+using Orvo.Host.State;
 using Orvo.Engine.Input;
 using Orvo.Narrix;
 using Orvo.Narrix.Util;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Hosting;
 
@@ -26,7 +28,26 @@ public static class WindowApp
 {
     public static int Run(CommandLine cl)
     {
+        // Values are checked before anything is written.
+        double? exitAfter = null;
+        if (cl.Get("--exit-after") is { } ea)
+        {
+            if (!double.TryParse(ea, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)
+            {
+                Console.Error.WriteLine($"{Who(cl)}: --exit-after wants a number of seconds, not '{ea}'.");
+                return 2;
+            }
+            exitAfter = s;
+        }
+        var size = cl.GetSize("--window");
+        if (cl.Get("--window") is { } w && size is null)
+        {
+            Console.Error.WriteLine($"{Who(cl)}: --window wants WIDTHxHEIGHT, not '{w}'.");
+            return 2;
+        }
+
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
+        if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
         using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
         Log.Info($"Narrix starting; data folder {data}.");
@@ -35,29 +56,34 @@ public static class WindowApp
             FontLibrary.OverridePath = Path.GetFullPath(font);
             FontLibrary.Reset();
         }
-        double? exitAfter = null;
-        if (cl.Get("--exit-after") is { } ea)
+        // The library and the chapter a `read` names are checked before any window opens.
+        BookLibrary? library = null;
+        string? libraryDir = null;
+        if (!cl.Has("--host-stdio"))
         {
-            if (!double.TryParse(ea, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)
+            libraryDir = LibraryFolder(cl, data);
+            library = BookLibrary.Load(libraryDir);
+            if (cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
             {
-                Console.Error.WriteLine($"narrix: --exit-after wants a number of seconds, not '{ea}'.");
-                return 2;
+                Console.Error.WriteLine("narrix read: " + missing);
+                return 1;
             }
-            exitAfter = s;
-        }
-        var size = cl.GetSize("--window");
-        if (cl.Get("--window") is { } w && size is null)
-        {
-            Console.Error.WriteLine($"narrix: --window wants WIDTHxHEIGHT, not '{w}'.");
-            return 2;
         }
 
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
-        ReaderSetup.Install(data);
+        using var reading = ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
-        using var window = new RaylibWindow(loop, new WindowOptions { Width = size?.W, Height = size?.H });
+        // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
+        // default size so that its pictures come out the same every time.
+        var keepPlace = !cl.Has("--screenshot");
+        var placement = size is null && keepPlace ? WindowPlacementStore.Load(data) : null;
+        using var window = new RaylibWindow(loop, new WindowOptions
+        {
+            Width = size?.W ?? placement?.Width, Height = size?.H ?? placement?.Height,
+            X = placement?.X, Y = placement?.Y, FullScreen = placement?.FullScreen ?? false,
+        });
         if (!window.Open()) return 1;
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
@@ -68,15 +94,13 @@ public static class WindowApp
         {
             if (cl.Has("--host-stdio"))
             {
-                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.In, Console.Out);
+                stdio = new StdioHostLink((DesktopAdapter)APIManager.S.Adapter, Console.OpenStandardInput(), Console.Out, () => loop.Scheduler.Post(() => loop.QuitRequested = true));
                 Start(loop);
             }
             else
             {
-                var libraryDir = LibraryFolder(cl, data);
                 db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
-                var library = BookLibrary.Load(libraryDir);
-                var screens = new HostScreens(loop, library, db, notice is null ? [] : [notice]);
+                var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
                 var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions
                 {
                     Debug = cl.Has("--debug"),
@@ -84,24 +108,24 @@ public static class WindowApp
                 });
                 screens.Attach(endpoint);
                 screens.StartReading = Start;
-                // Escape is the reader's home button: leave the chapter, back to the library.
-                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
+                // Escape closes the reader's topmost popup or asks its home question; without chrome it leaves.
+                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
+                // Straight into the chapter (at one node with --at); leaving it goes back to the library, as in the window app.
                 if (cl.Verb == "read")
                 {
-                    // Straight into the chapter; leaving the reader closes the window.
-                    var book = cl.Get("--book");
-                    if (string.IsNullOrEmpty(book) || library.Book(book) is null)
-                    {
-                        Console.Error.WriteLine($"narrix read: no book '{book}' in the library.");
-                        return 1;
-                    }
-                    endpoint.Event += e => { if (e.Kind == HostEventKind.ReaderExited) loop.QuitRequested = true; };
                     endpoint.ResumeAt = cl.Get("--at");
-                    screens.Open(book, cl.Get("--chapter"), cl.Has("--from-start"));
+                    screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
                 }
             }
-            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = cl.Get("--screenshot") });
+            var shot = cl.Get("--screenshot");
+            // A screenshot without a time is taken once the page, or the chapter's first node, has settled.
+            var settle = shot is not null && exitAfter is null
+                ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
+                : null;
+            window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
+            if (keepPlace && window.WindowedBounds is { } b)
+                WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;
         }
         finally
@@ -110,6 +134,8 @@ public static class WindowApp
             db?.Dispose();
         }
     }
+
+    private static string Who(CommandLine cl) => cl.Verb.Length == 0 ? "narrix" : "narrix " + cl.Verb;
 
     private static void Start(EngineLoop loop)
     {

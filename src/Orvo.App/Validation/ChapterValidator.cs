@@ -39,12 +39,21 @@ internal sealed partial class ChapterValidator
 
     public IReadOnlyList<Problem> Run()
     {
+        src.CheckAll();
+        RunChecks();
+        // What cannot be read at all comes first: the other lines may follow from it.
+        problems.InsertRange(0, src.Damage.Where(d => !problems.Contains(d)));
+        return problems;
+    }
+
+    private void RunChecks()
+    {
         // Lines the model logs while reading (a wrong type, a bad height) are problems too.
         var logged = new List<LogEntry>();
         var thread = Environment.CurrentManagedThreadId;
         using (Log.Subscribe(e => { if (e.ThreadId == thread && e.Type is LogType.Warning or LogType.Error) lock (logged) logged.Add(e); }))
         {
-            if (!ReadNodeFile()) return problems;
+            if (!ReadNodeFile()) return;
         }
         foreach (var l in logged) Add(nodeFile, l.Message);
         CheckStart();
@@ -53,7 +62,7 @@ internal sealed partial class ChapterValidator
         CheckOperations();
         CheckScript();
         CheckRules();
-        return problems;
+        CheckLoops();
     }
 
     private JsonDocument? Json(string entry)
@@ -128,6 +137,9 @@ internal sealed partial class ChapterValidator
                 if (on.type != "option_chat") Add($"node {o}", $"is an option of {n.id} but its type is \"{on.type}\"");
                 if (!string.IsNullOrEmpty(on.option_res)) Image($"node {o}", "item", on.option_res);
             }
+            var pictures = n.type == "select_chat_res" || (n.options ?? []).Any(o => nodes.TryGetValue(o, out var on) && !string.IsNullOrEmpty(on.option_res));
+            if (pictures && n.options is { Count: > 3 } many)
+                Add(at, $"a picture choice with {many.Count} options; only the three dearest are shown");
         }
         foreach (var s in n.selection_nodes ?? [])
         {
@@ -160,6 +172,7 @@ internal sealed partial class ChapterValidator
         if (!string.IsNullOrEmpty(n.item_res)) Image(at, "item", n.item_res);
         if (!string.IsNullOrEmpty(n.bgm_id)) Sound(at, "bgm", n.bgm_id);
         if (n.type == "item" && string.IsNullOrEmpty(n.item_res)) Add(at, "an item node without \"item_res\"");
+        if (n.type == "select_role_name" && string.IsNullOrEmpty(n.role_id)) Add(at, "a name entry without \"role_id\": there is no one to name");
 
         foreach (var s in n.specialSceneInfos ?? [])
         {

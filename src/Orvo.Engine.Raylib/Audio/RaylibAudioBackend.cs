@@ -22,8 +22,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            RaylibWindow.ApplyNativeLogLevel();
-            RL.InitAudioDevice();
+            AlsaErrors.Silence();
+            // A device that fails is said once, by the line below, not by raylib's warning as well.
+            RL.SetTraceLogLevel(TraceLogLevel.None);
+            try { RL.InitAudioDevice(); }
+            finally { RaylibWindow.ApplyNativeLogLevel(); }
             if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Log.Info("Audio: no audio device could be opened; audio is silent.");
         }

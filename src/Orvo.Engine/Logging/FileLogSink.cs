@@ -53,7 +53,7 @@ public sealed class FileLogSink : IDisposable
         {
             if (disposed) return;
             line.Clear();
-            line.Append($"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{e.Type}] {e.Message}\n");
+            line.Append($"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(e.IsDebug ? "Debug" : e.Type.ToString())}] {e.Message}\n");
             if (e.Type is LogType.Error or LogType.Exception or LogType.Assert && e.StackTrace.Length > 0)
                 line.Append(e.StackTrace.TrimEnd()).Append('\n');
             var bytes = Utf8.GetBytes(line.ToString());

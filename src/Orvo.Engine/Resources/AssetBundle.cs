@@ -275,16 +275,23 @@ public sealed class AssetBundle : ITemplateAssets
 
     // ---- zip --------------------------------------------------------------------------------
 
-    /// <summary>Larger entries are refused, so a crafted bundle cannot exhaust memory.</summary>
-    public const long MaxEntryBytes = 512L * 1024 * 1024;
+    /// <summary>
+    /// Larger entries are refused, and an entry is held to the size and checksum its header
+    /// declares, so a crafted bundle cannot exhaust memory (the same bound as one entry of a
+    /// chapter package) nor pass altered content.
+    /// </summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
 
     private static byte[] ReadEntry(ZipArchiveEntry e)
     {
         if (e.Length > MaxEntryBytes) throw new InvalidDataException($"entry '{e.FullName}' is larger than {MaxEntryBytes} bytes");
         using var s = e.Open();
-        using var ms = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 0);
-        s.CopyTo(ms);
-        return ms.ToArray();
+        var data = new byte[e.Length];
+        var read = s.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+        if (read != data.Length || s.ReadByte() >= 0)
+            throw new InvalidDataException($"entry '{e.FullName}' does not hold the {e.Length} bytes its header says");
+        if (System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32) throw new InvalidDataException($"entry '{e.FullName}' does not match its checksum");
+        return data;
     }
 
     private static string ReadText(byte[] b) => Encoding.UTF8.GetString(b).TrimStart('\uFEFF');

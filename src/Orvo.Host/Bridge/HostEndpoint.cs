@@ -59,17 +59,19 @@ public sealed class HostEndpoint
         return true;
     }
 
-    /// <summary>The chapter a "continue" opens: the last one read in this book, else the first.</summary>
-    public ChapterEntry ContinueChapter(BookManifest book)
-    {
-        var last = db.LastRead();
-        return last is { } l && l.BookId == book.BookId && book.Chapter(l.ChapterId) is { } c ? c : book.Chapters[0];
-    }
+    /// <summary>The chapter a "continue" opens (<see cref="ContinuePoint"/>).</summary>
+    public ChapterEntry ContinueChapter(BookManifest book) => ContinuePoint.Chapter(book, db);
 
     // ---- pushes -------------------------------------------------------------------------
 
     public void PushFocus(bool focus) => Push("ApplicationFocus", Obj(w => { w.WriteStartObject("Result"); w.WriteBoolean("focus", focus); w.WriteEndObject(); }));
-    public void PushRestart() => Push("RestartRead", "{}");
+    /// <summary>"Restart chapter": the reader launches again, and this time the description carries no saved node.</summary>
+    public void PushRestart()
+    {
+        fromStart = true;
+        Push("RestartRead", "{}");
+    }
+
     public void PushClose() => Push("CloseRead", "{}");
     public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
 
@@ -195,7 +197,7 @@ public sealed class HostEndpoint
             w.WriteString("unzip_password", chapter.UnzipPassword ?? "");
             w.WriteNumber("is_debug", options.Debug ? 1 : 0);
             w.WriteNumber("discountType", 1);
-            w.WriteNumber("vipPropFree", 1);
+            w.WriteNumber("vipPropFree", 0);
             w.WriteNumber("shakeFlag", options.ShakeFlag);
             w.WriteStartArray("freeOptions");
             foreach (var id in chapter.FreeOptions) w.WriteNumberValue(id);
@@ -241,9 +243,22 @@ public sealed class HostEndpoint
         return "{}";
     }
 
+    // The reader's reports carry texts from the chapter and its manifest; the log keeps a bounded
+    // amount of each, so no one report can grow the database by more than this.
+    public const int MaxReportAction = 64;
+    public const int MaxReportPayload = 16 * 1024;
+    public const int MaxStoredId = 256;
+
     private string Report(JsonElement p, string raw)
     {
-        db.AddReport(Str(p, "action") ?? "", raw);
+        var action = Str(p, "action") ?? "";
+        if (action.Length > MaxReportAction) action = action[..MaxReportAction];
+        if (raw.Length > MaxReportPayload)
+        {
+            Log.Warning($"Host: a report of {raw.Length} characters was cut to {MaxReportPayload}.");
+            raw = raw[..MaxReportPayload];
+        }
+        db.AddReport(action, raw);
         return "{}";
     }
 
@@ -253,8 +268,10 @@ public sealed class HostEndpoint
         var chapter = Str(p, "chapter_id") ?? ChapterId;
         var node = Str(p, "node_id");
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
+        if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }
 
@@ -306,16 +323,41 @@ public sealed class HostEndpoint
         }
         if (unit is not ("coin" or "diamond") || price <= 0)
             return db.Purchase(BookId, chapterId, operationId, "free", 0);
-        if (member.Status == 1 && member.Discount is > 0 and < 100)
-            price = (long)Math.Ceiling(price * member.Discount / 100.0);
-        var wallet = db.Wallet();
-        var balance = unit == "coin" ? wallet.Coins : wallet.Diamonds;
-        if (balance < price) { Log.Info($"Host: {price} {unit} wanted, {balance} held: refused."); return false; }
+        if (member.Status == 1) price = MemberPrice(price, member.Discount);
+        var balance = Balance(unit);
+        if (balance < price)
+        {
+            Log.Info($"Host: {price} {unit} wanted, {balance} held: refused.");
+            var amount = TopUpAmount(price - balance);
+            if (!await prompts.OfferTopUpAsync(unit, price, balance, amount)) return false;
+            db.AddToWallet(unit, amount);
+            Log.Info($"Host: the shop added {amount} {unit}.");
+            Raise(HostEventKind.BalanceChanged);
+            PushBalance();
+            balance = Balance(unit);
+            if (balance < price) return false;
+        }
         if (!await prompts.ConfirmPaymentAsync(unit, price, balance)) return false;
         var ok = db.Purchase(BookId, chapterId, operationId, unit, price);
-        if (ok) { Raise(HostEventKind.BalanceChanged); if (unit == "diamond") PushBalance(); }
+        if (ok) { Raise(HostEventKind.BalanceChanged); PushBalance(); }
         return ok;
     }
+
+    private long Balance(string unit)
+    {
+        var wallet = db.Wallet();
+        return unit == "coin" ? wallet.Coins : wallet.Diamonds;
+    }
+
+    /// <summary>The shop sells packs of 50: the smallest number of them that covers what is missing.</summary>
+    public static long TopUpAmount(long missing) => missing <= 0 ? 0 : (missing + 49) / 50 * 50;
+
+    /// <summary>
+    /// A member's price in whole units, as the reader shows it: price × percent / 100, at least 1; a
+    /// discount of 0, or of 100 or more, is the full price.
+    /// </summary>
+    public static long MemberPrice(long price, int percent) =>
+        price <= 0 || percent <= 0 || percent >= 100 ? price : Math.Max(1, price * percent / 100);
 
     private (string Unit, long Price) Price(BookManifest book, ChapterEntry chapter, string operationId)
     {
@@ -344,8 +386,17 @@ public sealed class HostEndpoint
         var m = db.GetMembership();
         if (m.Status != 1 && await prompts.OfferMembershipAsync())
         {
-            m = m with { Status = 1 };
+            // Joining brings the member's discount and free choices when the record holds none.
+            var defaults = new HostDefaults();
+            m = m with
+            {
+                Status = 1,
+                Discount = m.Discount is > 0 and < 100 ? m.Discount : defaults.MemberDiscount,
+                FreeOptionCount = m.FreeOptionCount > 0 ? m.FreeOptionCount : defaults.FreeOptionCount,
+                FreeMaterialCount = m.FreeMaterialCount > 0 ? m.FreeMaterialCount : defaults.FreeMaterialCount,
+            };
             db.SetMembership(m);
+            Raise(HostEventKind.BalanceChanged);
         }
         return Obj(w =>
         {

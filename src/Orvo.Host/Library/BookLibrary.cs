@@ -31,19 +31,28 @@ public sealed class BookLibrary
         books.Clear();
         problems.Clear();
         if (!Directory.Exists(Root)) { problems.Add(new LibraryProblem(Root, "The library folder does not exist.")); return; }
+        var found = new List<BookManifest>();
         foreach (var dir in Directory.GetDirectories(Root).OrderBy(d => d, StringComparer.Ordinal))
         {
             var manifestPath = Path.Combine(dir, "book.json");
             if (!File.Exists(manifestPath)) continue;
-            string text;
-            try { text = File.ReadAllText(manifestPath); }
-            catch (IOException ex) { problems.Add(new LibraryProblem(dir, "book.json could not be read: " + ex.Message)); continue; }
-            var book = BookManifest.Parse(text, dir, out var error);
+            var book = BookManifest.Load(manifestPath, dir, out var error);
             if (book is null) { problems.Add(new LibraryProblem(dir, error)); continue; }
-            if (books.Any(b => b.BookId == book.BookId)) { problems.Add(new LibraryProblem(dir, $"Book id \"{book.BookId}\" is used by another folder.")); continue; }
+            found.Add(book);
+        }
+        // One id in two folders: which one is meant cannot be told, so neither takes the id.
+        var shared = found.GroupBy(b => b.BookId, StringComparer.Ordinal).Where(g => g.Count() > 1).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        foreach (var book in found)
+        {
+            if (shared.TryGetValue(book.BookId, out var same))
+            {
+                var others = string.Join(", ", same.Where(b => b != book).Select(b => Path.GetFileName(b.Folder)));
+                problems.Add(new LibraryProblem(book.Folder, $"Book id \"{book.BookId}\" is used by another folder too ({others}); neither is listed until one is changed."));
+                continue;
+            }
             foreach (var c in book.Chapters)
                 if (!File.Exists(book.PackagePath(c)))
-                    problems.Add(new LibraryProblem(dir, $"Chapter \"{c.ChapterName}\" ({c.ChapterId}): package {c.Package} is missing."));
+                    problems.Add(new LibraryProblem(book.Folder, $"Chapter \"{c.ChapterName}\" ({c.ChapterId}): package {c.Package} is missing."));
             books.Add(book);
         }
     }

@@ -8,7 +8,7 @@ namespace Orvo.Host.Screens;
 
 /// <summary>
 /// The library page: the wallet, the library's problems as plain messages, and each book with a
-/// "Continue" for its last chapter read and its chapters with their progress. A chapter whose
+/// "Continue" for its last chapter read ("Start" before any) and its chapters with their progress. A chapter whose
 /// package is missing is shown but cannot be opened.
 /// </summary>
 public sealed class LibraryScreen
@@ -111,7 +111,8 @@ public sealed class LibraryScreen
         var readable = File.Exists(book.PackagePath(resume));
         var cont = ScreenKit.Item(card, "Continue", preferredHeight: 132);
         cont.Transform.SizeDelta = new Vector2(0, 132);
-        var button = ScreenKit.PillButton(cont, $"Continue · {(resume.ChapterName.Length > 0 ? resume.ChapterName : resume.ChapterId)}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
+        var verb = ContinuePoint.IsStarted(book, db) ? "Continue" : "Start";
+        var button = ScreenKit.PillButton(cont, $"{verb} · {(resume.ChapterName.Length > 0 ? resume.ChapterName : resume.ChapterId)}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
         button.Interactable = readable;
 
         foreach (var chapter in book.Chapters) AddChapter(card, book, chapter);
@@ -119,7 +120,7 @@ public sealed class LibraryScreen
 
     private void AddChapter(Element card, BookManifest book, ChapterEntry chapter)
     {
-        var row = ScreenKit.Item(card, "Chapter " + chapter.ChapterId, preferredHeight: 150);
+        var row = ScreenKit.Item(card, "Chapter " + chapter.ChapterId, preferredHeight: 170);
         var hit = ScreenKit.Paint(row, Color.Clear, raycast: true);
         var missing = !File.Exists(book.PackagePath(chapter));
         var line = ScreenKit.Place(row, "Rule", new Vector2(0.5f, 1), new Vector2(0, 5));
@@ -127,13 +128,16 @@ public sealed class LibraryScreen
         ScreenKit.Paint(line, ScreenKit.Ink.WithAlpha(0.07f));
 
         var name = string.IsNullOrEmpty(chapter.ChapterName) ? chapter.ChapterId : chapter.ChapterName;
-        var title = ScreenKit.Text(row, "Name", $"{chapter.ChapterIndex}. {name}", 48, missing ? ScreenKit.InkSoft : ScreenKit.Ink, TextAnchor.MiddleLeft);
-        title.Transform.OffsetMax = new Vector2(-330, 0);
+        // The name on the upper line, the progress on its own line below: neither wraps.
+        var title = ScreenKit.Text(row, "Name", $"{chapter.ChapterIndex}. {name}", 48, missing ? ScreenKit.InkSoft : ScreenKit.Ink, TextAnchor.LowerLeft);
+        title.Transform.OffsetMin = new Vector2(0, 82);
         title.Overflow = TextOverflow.Ellipsis;
         title.Wrap = false;
         var progress = ScreenKit.Text(row, "Progress", missing ? "Package missing" : Progress(book, chapter), 36,
-            missing ? Color.Hex("#C0392B") : ScreenKit.InkSoft, TextAnchor.MiddleRight);
-        progress.Transform.OffsetMin = new Vector2(700, 0);
+            missing ? Color.Hex("#C0392B") : ScreenKit.InkSoft, TextAnchor.UpperLeft);
+        progress.Transform.OffsetMax = new Vector2(0, -96);
+        progress.Overflow = TextOverflow.Ellipsis;
+        progress.Wrap = false;
 
         var button = row.AddComponent<Button>();
         button.TargetGraphic = hit;
@@ -154,14 +158,17 @@ public sealed class LibraryScreen
         var last = db.LastRead();
         var isLast = last is { } l && l.BookId == book.BookId && l.ChapterId == chapter.ChapterId;
         var position = db.Position(book.BookId, chapter.ChapterId);
-        var text = position is null ? "Not started" : position.Value.FinishCount == 1 ? "1 node read" : $"{position.Value.FinishCount} nodes read";
-        return isLast ? "Last read · " + text : text;
+        // The count saved on opening the last node leaves that node out: a chapter read to its end says so instead.
+        var text = db.IsFinished(book.BookId, chapter.ChapterId) ? "Finished" : position switch
+        {
+            null => "Not started",
+            { FinishCount: <= 0 } => "Started",
+            { FinishCount: 1 } => "1 node read",
+            var p => $"{p.Value.FinishCount} nodes read",
+        };
+        return isLast ? "Last read · " + char.ToLowerInvariant(text[0]) + text[1..] : text;
     }
 
-    /// <summary>The chapter "Continue" opens: the last one read in this book, else the first.</summary>
-    public ChapterEntry ContinueChapter(BookManifest book)
-    {
-        var last = db.LastRead();
-        return last is { } l && l.BookId == book.BookId && book.Chapter(l.ChapterId) is { } c ? c : book.Chapters[0];
-    }
+    /// <summary>The chapter "Continue" (or "Start") opens (<see cref="ContinuePoint"/>).</summary>
+    public ChapterEntry ContinueChapter(BookManifest book) => ContinuePoint.Chapter(book, db);
 }

@@ -10,7 +10,7 @@ public sealed class HostDatabaseException(string message, Exception? inner = nul
 /// positions, saved reading states, chapter-end gifts and the report log. Every change is its own
 /// transaction, written through, so a killed process loses nothing it had confirmed.
 /// </summary>
-public sealed class HostDatabase : IDisposable
+public sealed partial class HostDatabase : IDisposable
 {
     public const int CurrentVersion = 1;
     public const int MinimumCompatibleVersion = 1;
@@ -20,9 +20,26 @@ public sealed class HostDatabase : IDisposable
 
     private HostDatabase(SqliteConnection db) => this.db = db;
 
+    private string? scratch;
+
+    /// <summary>The session's scratch file, removed when the session ends; null for the real database.</summary>
+    public string? ScratchPath => scratch;
+
+    internal HostDatabase ScratchAt(string path)
+    {
+        scratch = path;
+        return this;
+    }
+
+    /// <summary>
+    /// Opens (or creates) the database. A file that is not ours and current — empty, not SQLite,
+    /// another program's tables, a newer version — is refused with <see cref="HostDatabaseException"/>
+    /// before anything is written to it.
+    /// </summary>
     public static HostDatabase Open(string path, HostDefaults? defaults = null)
     {
         defaults ??= new HostDefaults();
+        if (File.Exists(path)) Check(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         var conn = new SqliteConnection(cs);
@@ -32,14 +49,6 @@ public sealed class HostDatabase : IDisposable
             Exec(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL)");
             var version = Scalar(conn, "SELECT value FROM meta WHERE key='schema_version'");
-            if (version is not null)
-            {
-                if (!int.TryParse(version, out var v)) throw new HostDatabaseException($"The host database {path} has an unreadable version.");
-                var minimum = Scalar(conn, "SELECT value FROM meta WHERE key='minimum_version'");
-                var min = int.TryParse(minimum, out var m) ? m : v;
-                if (min > CurrentVersion)
-                    throw new HostDatabaseException($"The host database {path} was written by a newer Narrix (version {v}); this one reads up to version {CurrentVersion}. Nothing was changed.");
-            }
             var created = version is null;
             using (var tx = conn.BeginTransaction())
             {
@@ -57,6 +66,7 @@ public sealed class HostDatabase : IDisposable
                         quantity INTEGER NOT NULL, collected INTEGER NOT NULL, doubled INTEGER NOT NULL, PRIMARY KEY (book_id, chapter_id));
                     CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, action TEXT NOT NULL, payload TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS last_read(id INTEGER PRIMARY KEY CHECK (id = 1), book_id TEXT NOT NULL, chapter_id TEXT NOT NULL);
+                    CREATE TABLE IF NOT EXISTS finished(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, at TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id));
                     """, tx);
                 if (created)
                 {
@@ -81,6 +91,60 @@ public sealed class HostDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads an existing file without changing it and throws unless it is a database of ours that
+    /// this version can use (an SQLite file with no tables yet counts as ours: nothing is in it).
+    /// </summary>
+    public static void Check(string path)
+    {
+        long length;
+        var head = new byte[16];
+        int read;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            length = f.Length;
+            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new HostDatabaseException($"The host database {path} cannot be read: {ex.Message} Nothing was changed.", ex);
+        }
+        if (length == 0)
+            throw new HostDatabaseException($"The host database {path} is empty (0 bytes): what it held is lost or was never written. It was left as it is; remove it to start afresh.");
+        if (read < 16 || !head.AsSpan().SequenceEqual("SQLite format 3\0"u8))
+            throw new HostDatabaseException($"The host database {path} is not a database. It was left as it is.");
+        // A read-only connection would still leave a journal beside the file; "immutable" leaves
+        // nothing. A journal already there (after a kill) holds committed data and must be read.
+        var source = File.Exists(path + "-wal") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+        var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        try
+        {
+            using var conn = new SqliteConnection(cs);
+            conn.Open();
+            var tables = new List<string>();
+            using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) tables.Add(r.GetString(0));
+            }
+            if (tables.Count == 0) return;
+            var version = tables.Contains("meta") ? Scalar(conn, "SELECT value FROM meta WHERE key='schema_version'") : null;
+            if (version is null)
+                throw new HostDatabaseException($"The host database {path} belongs to another program (it holds other tables). It was left as it is.");
+            if (!int.TryParse(version, out var v)) throw new HostDatabaseException($"The host database {path} has an unreadable version. Nothing was changed.");
+            var minimum = Scalar(conn, "SELECT value FROM meta WHERE key='minimum_version'");
+            var min = int.TryParse(minimum, out var m) ? m : v;
+            if (min > CurrentVersion)
+                throw new HostDatabaseException($"The host database {path} was written by a newer Narrix (version {v}); this one reads up to version {CurrentVersion}. Nothing was changed.");
+        }
+        catch (SqliteException ex)
+        {
+            throw new HostDatabaseException($"The host database {path} could not be read: {ex.Message} Nothing was changed.", ex);
+        }
+    }
+
     // ---- wallet -------------------------------------------------------------------------
 
     public (long Diamonds, long Coins) Wallet()
@@ -101,6 +165,13 @@ public sealed class HostDatabase : IDisposable
     public void AddDiamonds(long amount)
     {
         lock (gate) Exec(db, "UPDATE wallet SET diamonds = diamonds + $d WHERE id = 1", null, ("$d", amount));
+    }
+
+    /// <summary>Adds to the coins or the diamonds (a top-up from the shop).</summary>
+    public void AddToWallet(string unit, long amount)
+    {
+        var column = unit == "coin" ? "coins" : "diamonds";
+        lock (gate) Exec(db, $"UPDATE wallet SET {column} = {column} + $a WHERE id = 1", null, ("$a", amount));
     }
 
     /// <summary>Charges and records a purchase in one transaction; false (nothing changed) when the wallet holds too little.</summary>
@@ -142,7 +213,10 @@ public sealed class HostDatabase : IDisposable
         {
             using var cmd = Cmd("SELECT status, discount, free_option_count, free_material_count FROM membership WHERE id = 1");
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new Membership(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)) : new Membership(0, 100, 0, 0);
+            if (!r.Read()) return new Membership(0, 100, 0, 0);
+            // Values written by hand or by another tool may be any integer: held to what they can mean.
+            return new Membership(Clamp(r.GetValue(0), 0, int.MaxValue), Clamp(r.GetValue(1), 0, 100),
+                Clamp(r.GetValue(2), 0, int.MaxValue), Clamp(r.GetValue(3), 0, int.MaxValue));
         }
     }
 
@@ -180,7 +254,7 @@ public sealed class HostDatabase : IDisposable
         {
             using var cmd = Cmd("SELECT node_id, finish_count FROM positions WHERE book_id = $b AND chapter_id = $c", ("$b", bookId), ("$c", chapterId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? (r.GetString(0), r.GetInt32(1)) : null;
+            return r.Read() ? (r.GetString(0), Clamp(r.GetValue(1), 0, int.MaxValue)) : null;
         }
     }
 
@@ -229,7 +303,7 @@ public sealed class HostDatabase : IDisposable
         {
             using var cmd = Cmd("SELECT diamond_id, quantity, collected, doubled FROM gifts WHERE book_id = $b AND chapter_id = $c", ("$b", bookId), ("$c", chapterId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new GiftRecord(r.GetString(0), r.GetInt32(1), r.GetInt32(2) != 0, r.GetInt32(3) != 0) : null;
+            return r.Read() ? new GiftRecord(r.GetString(0), Clamp(r.GetValue(1), 0, int.MaxValue), Clamp(r.GetValue(2), 0, 1) != 0, Clamp(r.GetValue(3), 0, 1) != 0) : null;
         }
     }
 
@@ -252,7 +326,8 @@ public sealed class HostDatabase : IDisposable
             using var tx = db.BeginTransaction();
             var g = Scalar(db, "SELECT quantity FROM gifts WHERE book_id = $b AND chapter_id = $c AND collected = 0", tx, ("$b", bookId), ("$c", chapterId));
             if (g is null || !int.TryParse(g, out var quantity)) { tx.Rollback(); return 0; }
-            var amount = quantity * Math.Max(1, multiplier);
+            // Both come from outside (the manifest, a stored row): their product must not wrap round.
+            var amount = (int)Math.Clamp((long)Math.Max(0, quantity) * Math.Max(1, multiplier), 0, int.MaxValue);
             Exec(db, "UPDATE gifts SET collected = 1 WHERE book_id = $b AND chapter_id = $c", tx, ("$b", bookId), ("$c", chapterId));
             Exec(db, "UPDATE wallet SET diamonds = diamonds + $d WHERE id = 1", tx, ("$d", amount));
             tx.Commit();
@@ -282,11 +357,24 @@ public sealed class HostDatabase : IDisposable
     public void Dispose()
     {
         lock (gate) db.Dispose();
+        if (scratch is not null) Install.HostStateOpener.Delete(scratch);
     }
 
     // ---- helpers ------------------------------------------------------------------------
 
     private static string Now() => DateTime.UtcNow.ToString("O");
+
+    private static int Clamp(object value, int min, int max)
+    {
+        var v = value switch
+        {
+            long l => l,
+            double d when !double.IsNaN(d) => d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d,
+            string t when long.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out var p) => p,
+            _ => min,
+        };
+        return (int)Math.Clamp(v, min, max);
+    }
 
     private SqliteCommand Cmd(string sql, params (string, object)[] args)
     {

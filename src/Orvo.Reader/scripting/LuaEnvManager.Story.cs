@@ -132,13 +132,13 @@ public sealed partial class LuaEnvManager
 
         var frame = new CallFrame(defining: !isCall);
         frames.Push(frame);
-        memory.Armed++;
+        memory.Arm();
         object[] answer;
         try { answer = fn.Call(textOrName, env, InstructionBudget, memoryCeiling / 1024); }
         catch (Exception ex) { answer = [false, ex.Message]; }
         finally
         {
-            memory.Armed--;
+            memory.Disarm();
             frames.Pop();
         }
 

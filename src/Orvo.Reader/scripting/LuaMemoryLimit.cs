@@ -25,6 +25,25 @@ internal sealed class LuaMemoryLimit
     public long Ceiling;
     public int Armed;
 
+    /// <summary>
+    /// Bytes newly asked for since the outermost chapter call began. Building a 16 MB string over and
+    /// over stays under the ceiling (each copy is collected) yet is C work the instruction count never
+    /// sees; past <see cref="ChurnLimit"/> every further growth is refused.
+    /// </summary>
+    public long Churn;
+    public long ChurnLimit = 64L << 20;
+
+    /// <summary>The largest single block chapter code may ask for: bounds every string it builds, "..", too.</summary>
+    public long MaxBlock = (16L << 20) + 4096;
+
+    /// <summary>Called as the outermost chapter call begins.</summary>
+    public void Arm()
+    {
+        if (Armed++ == 0) Churn = 0;
+    }
+
+    public void Disarm() => Armed--;
+
     private LuaMemoryLimit(LuaAlloc original, IntPtr originalData)
     {
         this.original = original;
@@ -59,9 +78,13 @@ internal sealed class LuaMemoryLimit
         var newSize = (long)nsize;
         if (newSize > oldSize && limit.Armed > 0)
         {
-            var after = limit.Total + newSize - oldSize;
-            if (after > limit.Ceiling && (newSize - oldSize >= SmallRequest || after > limit.Ceiling + SmallSlack))
+            var grow = newSize - oldSize;
+            var after = limit.Total + grow;
+            if (after > limit.Ceiling && (grow >= SmallRequest || after > limit.Ceiling + SmallSlack))
                 return IntPtr.Zero;
+            if (newSize > limit.MaxBlock) return IntPtr.Zero;
+            if (grow >= SmallRequest && limit.Churn + grow > limit.ChurnLimit) return IntPtr.Zero;
+            limit.Churn += grow;
         }
         var result = limit.original(limit.originalData, ptr, osize, nsize);
         if (newSize == 0) limit.Total -= oldSize;

@@ -18,20 +18,47 @@ local type, tostring, select, error, pcall, xpcall, pairs, ipairs, rawget =
 local load, collectgarbage, setmetatable = load, collectgarbage, setmetatable
 local sethook, getinfo = debug.sethook, debug.getinfo
 local pack, unpack, concat = table.pack, table.unpack, table.concat
-local string_rep, format = string.rep, string.format
+local string_rep, format, ssub = string.rep, string.format, string.sub
 local co = coroutine
 
 local MAX_STRING = 16 * 1024 * 1024
 local TICK = 1000
 
-local function joined(...)
-  local parts = {}
-  for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+-- What print may write: a flood of output is C work and disk the budget never counts.
+local PRINT_CALL, PRINT_READING = 4096, 256 * 1024
+
+local function printed(...)
+  local parts, size = {}, 0
+  for i = 1, select("#", ...) do
+    local t = tostring((select(i, ...)))
+    if size + #t > PRINT_CALL then
+      parts[#parts + 1] = ssub(t, 1, PRINT_CALL - size) .. format(" … (%d bytes cut)", size + #t - PRINT_CALL)
+      break
+    end
+    parts[#parts + 1] = t
+    size = size + #t + 1
+  end
   return concat(parts, "\t")
 end
 
-local function print(...) log(0, joined(...)) end
+local function print(...) log(0, printed(...)) end
 G.print = print
+
+-- A chapter's own print: also capped per reading (one environment lives for one reading).
+local function readingPrint()
+  local written, full = 0, false
+  return function(...)
+    if full then return end
+    local line = printed(...)
+    written = written + #line
+    if written > PRINT_READING then
+      full = true
+      log(1, format("print: the chapter script wrote more than %d bytes in this reading; further output is dropped", PRINT_READING))
+      return
+    end
+    log(0, line)
+  end
+end
 
 string.rep = function(s, n, sep)
   if type(n) == "number" and n > 1 then
@@ -46,32 +73,6 @@ end
 -- Chapter code must not reach the shared string table through the strings' metatable.
 getmetatable("").__metatable = false
 
--- Pattern matching runs in C, out of the budget's sight, and backtracks: while chapter code runs, a
--- subject is allowed only as long as the pattern's quantifiers keep the work bounded.
-local depth = 0
-local function quantifiers(p)
-  local q, i, n = 0, 1, #p
-  while i <= n do
-    local c = p:sub(i, i)
-    if c == "%" then i = i + 1
-    elseif c == "*" or c == "+" or c == "-" or c == "?" then q = q + 1 end
-    i = i + 1
-  end
-  return q
-end
-local function guarded(name, f)
-  return function(s, p, ...)
-    if depth > 0 and type(s) == "string" and type(p) == "string" then
-      local q = quantifiers(p)
-      if q > 0 and (#s) ^ (q + 1) > 1e9 then
-        error(format("string.%s: a pattern with %d quantifiers on %d characters is too costly for a chapter script", name, q, #s), 2)
-      end
-    end
-    return f(s, p, ...)
-  end
-end
-for _, name in ipairs({ "find", "match", "gmatch", "gsub" }) do string[name] = guarded(name, string[name]) end
-
 table.insert(package.searchers, 2, function(name)
   local path = (name:gsub("%.", "/")) .. ".lua"
   local text = readModule(path)
@@ -84,6 +85,7 @@ table.insert(package.searchers, 2, function(name)
 end)
 
 -- Budget: one hook tick every TICK instructions while a chapter call runs.
+local depth = 0
 local used, limit, ceiling, stopped = 0, 0, 0, nil
 
 local function stop(why)
@@ -115,6 +117,111 @@ local function leave()
     sethook()
     if stopped then collectgarbage("collect") end
   end
+end
+
+-- The string library works in C, out of the hook's sight: while chapter code runs, each call is
+-- charged for the bytes it touches (COPY bytes or SCAN pattern steps weigh one instruction), results
+-- are held to MAX_STRING, and a search whose worst case is beyond reach is refused outright.
+local COPY, SCAN, MAX_SEARCH = 4, 1, 1e9
+
+local function charge(name, cost)
+  if depth == 0 or stopped then return end
+  used = used + cost / TICK
+  if used > limit then stop(format("the script was stopped: string.%s ran past its budget of %d instructions", name, limit * TICK)) end
+end
+
+local function quantifiers(p)
+  local q, i, n = 0, 1, #p
+  while i <= n do
+    local c = ssub(p, i, i)
+    if c == "%" then i = i + 1
+    elseif c == "*" or c == "+" or c == "-" or c == "?" then q = q + 1 end
+    i = i + 1
+  end
+  return q
+end
+
+-- The worst number of steps a search of p in s may take: every start position tries the whole
+-- needle; each quantifier may multiply that by the subject's length through backtracking.
+local function searchCost(s, p, plain)
+  local n, m = #s, math.max(#p, 1)
+  if plain then return n * m end
+  local q = quantifiers(p)
+  if q == 0 then return n * m end
+  return n ^ (q + 1) * m
+end
+
+local function searched(name, f, plainArg)
+  return function(s, p, ...)
+    if depth > 0 and type(s) == "string" and type(p) == "string" then
+      local plain = plainArg and select(plainArg - 2, ...) or false
+      local cost = searchCost(s, p, plain)
+      if cost > MAX_SEARCH then
+        error(format("string.%s: a search of %d characters for a pattern of %d is too costly for a chapter script", name, #s, #p), 2)
+      end
+      charge(name, cost / SCAN)
+    end
+    return f(s, p, ...)
+  end
+end
+string.find = searched("find", string.find, 4)
+string.match = searched("match", string.match)
+string.gmatch = searched("gmatch", string.gmatch)
+
+local function held(name, r)
+  if type(r) == "string" and #r > MAX_STRING then
+    error(format("string.%s: a result of %d bytes is over the limit of %d bytes", name, #r, MAX_STRING), 3)
+  end
+  return r
+end
+
+local gsub = string.gsub
+string.gsub = function(s, p, repl, n)
+  if depth > 0 and type(s) == "string" and type(p) == "string" then
+    local cost = searchCost(s, p, false)
+    if cost > MAX_SEARCH then
+      error(format("string.gsub: a search of %d characters for a pattern of %d is too costly for a chapter script", #s, #p), 2)
+    end
+    charge("gsub", cost / SCAN)
+  end
+  local r, count = gsub(s, p, repl, n)
+  if depth > 0 then charge("gsub", #r / COPY) end
+  return held("gsub", r), count
+end
+
+-- Functions whose work is the size of their argument (checked before) or of their result (after).
+for _, name in ipairs({ "upper", "lower", "reverse" }) do
+  local f = string[name]
+  string[name] = function(s, ...)
+    if depth > 0 and type(s) == "string" then charge(name, #s / COPY) end
+    return f(s, ...)
+  end
+end
+for _, name in ipairs({ "sub", "format", "pack", "char" }) do
+  local f = string[name]
+  string[name] = function(...)
+    local r = f(...)
+    if depth > 0 and type(r) == "string" then
+      charge(name, #r / COPY)
+      return held(name, r)
+    end
+    return r
+  end
+end
+local rep = string.rep
+string.rep = function(s, n, sep)
+  local r = rep(s, n, sep)
+  if depth > 0 then charge("rep", #r / COPY) end
+  return r
+end
+local tconcat = table.concat
+table.concat = function(...)
+  local r = tconcat(...)
+  if depth > 0 and type(r) == "string" then
+    charge("concat", #r / COPY)
+    if #r > MAX_STRING then error(format("table.concat: a result of %d bytes is over the limit of %d bytes", #r, MAX_STRING), 2) end
+  end
+  return r
 end
 
 -- A caught stop is raised again, so pcall cannot keep an endless script alive.
@@ -163,7 +270,7 @@ local function newEnv()
   local env = {}
   for k, v in pairs(BASE) do env[k] = v end
   for k, v in pairs(lib) do env[k] = copy(v) end
-  env.print = print
+  env.print = readingPrint()
   -- A finalizer would run whenever the collector likes, outside any call's budget.
   env.setmetatable = function(t, mt)
     if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
@@ -204,12 +311,18 @@ local function newEnv()
   return env
 end
 
-local function message(e) return tostring(e) end
+-- The allocator's refusal reaches Lua as a bare "not enough memory"; say which limit it was.
+local function message(e)
+  if e == "not enough memory" then
+    return format("the script was stopped: not enough memory (a chapter call may hold %d KB, build no string over %d bytes and allocate no more than 64 MB in all)", ceiling, MAX_STRING)
+  end
+  return tostring(e)
+end
 
 local function finish(ok, e)
   leave()
   if ok then return true end
-  return false, tostring(e)
+  return false, message(e)
 end
 
 local R = {}

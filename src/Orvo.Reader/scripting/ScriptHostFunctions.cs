@@ -8,6 +8,9 @@ namespace Orvo.Scripting;
 /// </summary>
 internal static class ScriptHostFunctions
 {
+    /// <summary>While set, plain prints go to the debug level (the start-up greeting is no news to a reader).</summary>
+    [ThreadStatic] internal static bool PrintsAreDebug;
+
     public static void Write(int level, string message)
     {
         try
@@ -15,6 +18,7 @@ internal static class ScriptHostFunctions
             message = "[lua] " + (message ?? "");
             switch (level)
             {
+                case 0 when PrintsAreDebug: Log.Debug(message); break;
                 case 0: Log.Info(message); break;
                 case 1: Log.Warning(message); break;
                 default: Log.Error(message); break;

@@ -26,8 +26,7 @@ public static partial class NarrixManager
         try
         {
             var task = AdvanceCore(nextId, waitOpenTime, isNextIdFunction, ReadingGeneration);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, "NextBoard"); }
         finally
@@ -99,12 +98,10 @@ public static partial class NarrixManager
             if (reading != ReadingGeneration) return;
         }
         var after = ShowAfterScene();
-        if (!after.IsCompleted) await LoopAwait.Done(after);
-        await after;
+        await after.OnLoop();
         if (reading != ReadingGeneration) return;
         var open = OpenNewNode(next, reading);
-        if (!open.IsCompleted) await LoopAwait.Done(open);
-        await open;
+        await open.OnLoop();
     }
 
     /// <summary>Plays the current node's "after" scene on the background and waits for its end.</summary>
@@ -116,8 +113,7 @@ public static partial class NarrixManager
         try
         {
             var task = background.ShowAfterScene(after);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, "UIBackground.ShowAfterScene"); }
     }

@@ -1,29 +1,33 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
 using Orvo.Narrix.UI.Character;
 using Orvo.Narrix.UI.Node;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix.UI;
 
 /// <summary>
 /// The parts of the reading stage built so far: the audio, and under the one UI camera in drawing
-/// order the background, the characters, the tap catcher and the node layer. Later parts (popups)
-/// add their builders to the stage the same way.
+/// order the background, the characters, the tap catcher and the node layer; then the chrome; and
+/// the presenters by kind. Every reading of a host runs this once, filling that reading's tables.
 /// </summary>
 public static class ReaderStage
 {
-    private static bool installed;
-
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
+        var stage = ReadingSession.Current.State<StageScene.Builders>();
+        if (stage.ReaderPartsAdded) return;
+        stage.ReaderPartsAdded = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in OptionPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         AddParts(StageScene.Parts);
+        ChromeStage.Install();
     }
 
-    /// <summary>Adds the builders of these parts to a list of stage builders, in drawing order.</summary>
+    /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>
     internal static void AddParts(List<Action<Element>> parts)
     {
         parts.Add(root => BackgroundStage.Build(Camera(root)));

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -29,10 +30,15 @@ public static partial class FileUtil
             AESFileDecrypt(path, unzipPassWord);
             return;
         }
-        // Only reached with an empty password, so nothing secret is written here.
-        if (string.IsNullOrEmpty(unzipPassWord))
-            Log.Error("解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ");
+        // Only reached with an empty password, so nothing secret is written here. A plain ".zip" needs
+        // none: the line is an error only when no package opens.
         if (!string.IsNullOrEmpty(chapterPath) && File.Exists(chapterPath + ".zip")) UnzipFile(chapterPath);
+        if (string.IsNullOrEmpty(unzipPassWord))
+        {
+            var line = "解压错误，chapterPath: " + chapterPath + ", unzipPassWord: ";
+            if (IsPackageOpen) Log.Debug(line);
+            else Log.Error(line);
+        }
     }
 
     /// <summary>Opens a plain ".zip" package; the file stays open while the package is in use.</summary>
@@ -90,25 +96,18 @@ public static partial class FileUtil
     public static bool ReadZipFile(string filePath, Stream stream, string password)
     {
         ReleaseArchive();
-        ZipArchive? archive = null;
         var list = new List<string>();
         var audio = new List<ZipArchiveEntry>();
-        try
+        var archive = PackageArchive.Open(stream, out var error);
+        if (archive is null)
         {
-            stream.Position = 0;
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var entry in archive.Entries)
-            {
-                if (!PackageExtractor.IsUsable(entry)) continue;
-                list.Add(filePath + "/" + entry.FullName);
-                if (IsAudioName(entry.Name)) audio.Add(entry);
-            }
-        }
-        catch (Exception ex)
-        {
-            archive?.Dispose();
-            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + ex.Message);
+            Log.Error("ReadZipFile fail, path: " + filePath + ", zipMd5: " + zipMd5 + ", Message: " + error);
             return false;
+        }
+        foreach (var entry in archive.Entries)
+        {
+            list.Add(filePath + "/" + entry.FullName);
+            if (IsAudioName(entry.Name)) audio.Add(entry);
         }
         zipArchiveCache = archive;
         memoryStreamCache = stream;
@@ -169,7 +168,8 @@ public static partial class FileUtil
         {
             var existing = new FileInfo(target);
             if (existing.Exists && existing.Length == entry.Length) return;
-            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
+            if (!AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s)))
+                Log.Error("UnzipAudioResource fail, entryName: " + name + ", zipMd5: " + zipMd5);
         }
         catch (Exception ex)
         {

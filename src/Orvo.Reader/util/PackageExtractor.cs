@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -11,21 +12,19 @@ public static class PackageExtractor
         !entry.FullName.Contains("MACOSX", StringComparison.Ordinal) && entry.CompressedLength != 0;
 
     /// <summary>The number of files written; entries whose names lead elsewhere are skipped with a warning.</summary>
-    public static int ExtractAll(ZipArchive archive, string folder)
+    public static int ExtractAll(PackageArchive archive, string folder)
     {
         Directory.CreateDirectory(folder);
         var written = 0;
         foreach (var entry in archive.Entries)
         {
-            if (!IsUsable(entry)) continue;
             var target = EntryPaths.Below(folder, entry.FullName);
             if (target is null)
             {
                 Log.Warning("Skipped an entry whose name leads outside " + folder + ": " + entry.FullName);
                 continue;
             }
-            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
-            written++;
+            if (AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s))) written++;
         }
         return written;
     }

@@ -20,8 +20,8 @@ public static class PackageFile
             var length = file.Length;
             if (length < PackageCipher.HeadLength)
                 throw new InvalidDataException($"The package is {length} bytes long, shorter than its {PackageCipher.HeadLength}-byte head.");
-            if (length - PackageCipher.Overhead > Array.MaxLength)
-                throw new InvalidDataException($"The package is too large ({length} bytes).");
+            if (length > PackageLimits.MaxPackageBytes)
+                throw new InvalidDataException($"The package is {length} bytes, more than the {PackageLimits.Size(PackageLimits.MaxPackageBytes)} a package may be.");
             var encrypted = new byte[PackageCipher.HeadLength];
             file.ReadExactly(encrypted);
             var plain = new byte[length - PackageCipher.Overhead];

@@ -142,6 +142,30 @@ public class BundleTests
         Assert.Equal("once upon a time", bundle.LoadAsset<TextAsset>("story")!.Text);
     }
 
+    [Theory]
+    [InlineData(4u)]
+    [InlineData(400u)]
+    public void An_entry_that_does_not_hold_its_declared_size_gives_null_and_the_rest_still_loads(uint declared)
+    {
+        using var log = new LogCapture();
+        var data = CardBundle();
+        // The story's entry claims another size than it inflates to, in both its headers.
+        for (var i = 0; i + 46 < data.Length; i++)
+        {
+            if (BitConverter.ToUInt32(data, i) != 0x02014b50) continue;
+            var name = Encoding.ASCII.GetString(data, i + 46, BitConverter.ToUInt16(data, i + 28));
+            if (!name.Contains("story")) continue;
+            BitConverter.TryWriteBytes(data.AsSpan(i + 24), declared);
+            BitConverter.TryWriteBytes(data.AsSpan((int)BitConverter.ToUInt32(data, i + 42) + 22), declared);
+        }
+
+        var bundle = AssetBundle.LoadFromBytes(data, "cards")!;
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("story"));
+        Assert.True(log.Has(LogType.Error, "cards", "story"), string.Join("\n", log.Errors));
+        Assert.NotNull(bundle.LoadAsset<Template>("Prefabs/Card"));
+    }
+
     [Fact]
     public void Names_and_paths_that_lead_outside_the_bundle_are_refused()
     {

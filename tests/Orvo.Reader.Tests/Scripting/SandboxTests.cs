@@ -27,6 +27,18 @@ public class SandboxTests : ScriptFixture
         { "string.find(string.rep('a', 1e6), '.-.-.-b')", "too costly" },
         { "local s = ('a'):rep(1e6) return s:find('a*b')", "too costly" },
         { "setmetatable({}, { __gc = function() while true do end end })", "may not set __gc" },
+        // C work the instruction count cannot see: each is charged, capped or refused.
+        { "local s = ('x'):rep(16 * 1024 * 1024) while true do local t = s:upper() end", "stopped" },
+        { "local s = ('x'):rep(16 * 1024 * 1024) while true do local t = s .. 'y' end", "stopped" },
+        { "local s = ('x'):rep(16 * 1024 * 1024) local t = s .. s", "memory" },
+        { "local s = ('a'):rep(1e6) local n = ('a'):rep(1e5) .. 'b' return s:find(n, 1, true)", "too costly" },
+        { "local s = ('a'):rep(1e6) local n = ('a'):rep(300) .. 'b' while true do s:find(n, 1, true) end", "budget" },
+        { "local s = ('a'):rep(1e6) local n = ('a'):rep(1e5) .. 'b' return s:match(n)", "too costly" },
+        { "local s = ('x'):rep(8e6) return string.format('%s%s%s', s, s, s)", "memory" },
+        { "local s = ('x'):rep(1e6) return (s:gsub('x', ('y'):rep(100)))", "memory" },
+        { "local s = ('x'):rep(1e6) while true do local t = s:sub(2) end", "stopped" },
+        { "local t = {} for i = 1, 20 do t[i] = ('x'):rep(1e6) end return table.concat(t)", "memory" },
+        { "while true do print(('x'):rep(1e6)) end", "stopped" },
     };
 
     [Theory]
@@ -43,6 +55,25 @@ public class SandboxTests : ScriptFixture
         var fine = Env.CallConditionFunction("Fine()");
         Assert.True(fine.Ran, fine.Error);
         Assert.Equal("n2", fine.WentTo);
+    }
+
+    [Fact]
+    public void Print_is_cut_per_call_and_stops_writing_for_the_rest_of_the_reading()
+    {
+        Env.DefineChapterScript("function Flood() for i = 1, 1000 do print(('x'):rep(1e4), 'tail') end GoToNode('n2') end");
+
+        var flood = Env.CallConditionFunction("Flood");
+        Assert.True(flood.Ran, flood.Error);
+        var printed = Logs.Where(l => l.Type == LogType.Log && l.Message.StartsWith("[lua] ")).ToList();
+        Assert.All(printed, l => Assert.True(l.Message.Length < 4200, l.Message[..80]));
+        Assert.InRange(printed.Sum(l => l.Message.Length), 200 * 1024, 260 * 1024);
+        Assert.True(Logged(LogType.Warning, "further output is dropped"));
+
+        // The cap belongs to the reading: a second call prints nothing more.
+        int Printed() => Logs.Count(l => l.Type == LogType.Log && l.Message.StartsWith("[lua] "));
+        var before = Printed();
+        Assert.True(Env.CallConditionFunction("Flood").Ran);
+        Assert.Equal(before, Printed());
     }
 
     [Fact]

@@ -26,7 +26,10 @@ public class StartPathTests : ScriptFixture
             Assert.Equal(1, launched);
             Assert.True(GameManager.initialize);
             Assert.Same(launch, GameManager.instance!.launch);
-            Assert.True(Logged(LogType.Log, "[lua] hello world lua"));
+            // The start-up greeting is a developer's line; a chapter's own print stays a plain one.
+            Assert.Contains(Logs, l => l.Message == "[lua] hello world lua" && l.IsDebug);
+            Env.DoString("print('from the chapter')");
+            Assert.Contains(Logs, l => l.Message == "[lua] from the chapter" && !l.IsDebug);
             Assert.NotNull(Env.DoString("return GoToNode")[0]);
             Assert.NotNull(NarrixManager.DoStingAction);
 

@@ -12,6 +12,7 @@ using Orvo.Reader.Tests.Model;
 
 namespace Orvo.Reader.Tests.Stage;
 
+[Collection(RunsAlone.Name)]
 public class BackgroundTests : CoreFixture
 {
     private readonly Element canvas;

@@ -7,6 +7,7 @@ using Orvo.Narrix.UI.Character;
 
 namespace Orvo.Reader.Tests.Stage;
 
+[Collection(RunsAlone.Name)]
 public class CharacterManagerTests : CharacterStageTest
 {
     // r1 is the lead (it speaks on the left), so it faces right wherever it stands; r2 is mirrored at the centre.

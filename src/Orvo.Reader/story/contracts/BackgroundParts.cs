@@ -23,13 +23,6 @@ public interface ISceneShow
     void ChangBgColor();
 }
 
-/// <summary>The title bar's buttons the background switches.</summary>
-public interface ITitleBarButtons
-{
-    void HomeCanClick();
-    void SetSettingActive(bool active);
-}
-
 /// <summary>The book's cover shown while a chapter loads.</summary>
 public interface IBookCover
 {

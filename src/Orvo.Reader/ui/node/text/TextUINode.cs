@@ -4,6 +4,8 @@ using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 using Orvo.Narrix.Input;
 
 namespace Orvo.Narrix.UI.Node;
@@ -185,7 +187,7 @@ public abstract class TextUINode : Component, IUINode
 
     protected virtual void TypingComplete()
     {
-        ReadingAids.ShowAutoReadUI?.Invoke();
+        Stage.Get<IAutoRead>()?.ShowAutoReadUI();
         StopBGAniStart();
         StopTypingText();
         if (ContentText is not null)
@@ -275,6 +277,6 @@ public abstract class TextUINode : Component, IUINode
 
     protected void TriggerGuide(string guidType, RectTransform? at)
     {
-        if (at is not null) ReadingAids.GuidTrigger?.Invoke(guidType, [at.Element]);
+        if (at is not null) Stage.Get<IGuide>()?.GuidTrigger(guidType, [at.Element]);
     }
 }

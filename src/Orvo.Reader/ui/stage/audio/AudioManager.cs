@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Core.IOC;
@@ -17,8 +18,17 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
     private string? currentBgm;
     private bool bgmFlag, soundFlag;
 
-    /// <summary>Reads a clip off the main thread; tests finish loads in the order they choose.</summary>
-    internal static Func<string, Task<AudioClip?>> ClipLoader = path => Task.Run(() => AudioClip.FromFile(path));
+    /// <summary>Reads a clip off the main thread (per host: a test finishes loads in the order it chooses).</summary>
+    internal static Func<string, Task<AudioClip?>> ClipLoader
+    {
+        get => ReadingSession.Current.Setup.Get<Loader>().Load;
+        set => ReadingSession.Current.Setup.Get<Loader>().Load = value;
+    }
+
+    private sealed class Loader
+    {
+        public Func<string, Task<AudioClip?>> Load = path => Task.Run(() => AudioClip.FromFile(path));
+    }
 
     public string? CurrentBgm => currentBgm;
     public bool BgmFlag => bgmFlag;

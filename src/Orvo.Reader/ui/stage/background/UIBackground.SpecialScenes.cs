@@ -203,7 +203,7 @@ public sealed partial class UIBackground
                 if (info.show_pos == "before") { beforeObj = element; beforePlayer = player; }
                 else if (info.show_pos == "after") { afterObj = element; afterPlayer = player; }
                 else { allSceneObj = element; allScenePlayer = player; }
-                Stage.Get<ITitleBarButtons>()?.SetSettingActive(false);
+                Stage.Get<ITitleBarControls>()?.SetSettingActive(false);
                 break;
             case "sc": scGO = element; break;
             case "bg": bgObj = element; break;
@@ -289,8 +289,8 @@ public sealed partial class UIBackground
         if (IsDestroyed) return;
         ClearPlayer(slot);
         SetShowing(slot, false);
-        ReadingAids.ShowAutoReadUI?.Invoke();
-        Stage.Get<ITitleBarButtons>()?.SetSettingActive(true);
+        Stage.Get<IAutoRead>()?.ShowAutoReadUI();
+        Stage.Get<ITitleBarControls>()?.SetSettingActive(true);
         if (slot == SceneSlot.All && ReferenceEquals(NarrixManager.Current, shownAt) && shownAt is not null)
             NarrixManager.NextBoard(null, 0, false);
     }

@@ -64,17 +64,16 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
         frontEffect = Element.Find(FrontEffectName);
         Adapt();
         halfWidth = (ImageRect.Rect.Width - W) / 2;
-        ReadingAids.ShowAllScene = ShowAllSceneHook;
     }
 
     protected override void OnDestroy()
     {
-        if (ReadingAids.ShowAllScene == ShowAllSceneHook) ReadingAids.ShowAllScene = null;
         UnloadSceneBundles();
         base.OnDestroy();
     }
 
-    private void ShowAllSceneHook(SpecialSceneInfo info) => _ = ShowAllScene(info);
+    // The scene-show node starts the whole-node animation and leaves the rest to it.
+    void IBackgroundStage.ShowAllScene(SpecialSceneInfo info) => _ = ShowAllScene(info);
 
     private Image NewImage()
     {
@@ -261,7 +260,7 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
             IOC.Resolve<UINodeManager>()?.ShowUICamera();
             Stage.Get<IBookCover>()?.CloseBookCover();
             NXAPIManager.CloseMask();
-            Stage.Get<ITitleBarButtons>()?.HomeCanClick();
+            Stage.Get<ITitleBarControls>()?.HomeCanClick();
         }
         catch (Exception ex) { Log.Exception(ex, "revealing the reader"); }
     }
