@@ -99,6 +99,13 @@ public static class VerbTable
             Argument = "FOLDER-OR-PACKAGE",
             Notes = "Exit: 0 no problems, 1 problems found (one line each), 2 wrong usage.",
         },
+        new("new", "narrix new DIR [--title T]", "write a new book folder: a small chapter with two roles, a choice and an end, ready to read",
+            [new("--title", "T", "the book's name (default: My Story)")])
+        {
+            Argument = "DIR",
+            Notes = "DIR must be new or empty. It gets book.json, the chapter's source ch1/ and its package ch1.zip;\n" +
+                    "read it with `narrix read --library PARENT-OF-DIR --book ID`. Exit: 0 written, 1 not written, 2 wrong usage.",
+        },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
     ];
