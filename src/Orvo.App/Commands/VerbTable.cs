@@ -88,16 +88,23 @@ public static class VerbTable
             Notes = "Exit: 0 the end was reached, 1 an error (no such book or chapter, a chapter that cannot start),\n" +
                     "      2 stuck or --max-seconds passed, 64 wrong usage (an unknown option, a bad value).",
         },
-        new("pack", "narrix pack FOLDER --out FILE [--password P]", "pack a chapter folder into a .zip (or, with a password, an .orvo)",
-            [new("--out", "FILE", "the package to write (required)"), Password]) { Argument = "FOLDER" },
+        new("pack", "narrix pack FOLDER --out FILE [--password P] [--force]", "pack a chapter folder into a .zip (or, with a password, an .orvo)",
+            [new("--out", "FILE", "the package to write (required)"), Password,
+             new("--force", null, "pack even when `narrix validate` finds problems in the chapter")])
+        {
+            Argument = "FOLDER",
+            Notes = "The chapter is validated first; with problems it is not packed (exit 1) unless --force. Warnings do not stop it.",
+        },
         new("unpack", "narrix unpack PACKAGE [--out DIR] [--password P]", "extract a package",
             [new("--out", "DIR", "the folder to extract into (default: beside the package)"), Password]) { Argument = "PACKAGE" },
         new("inspect", "narrix inspect PACKAGE [--password P]", "list a package's entries", [Password]) { Argument = "PACKAGE" },
-        new("validate", "narrix validate FOLDER-OR-PACKAGE [--password P]", "check a chapter for dangling ids, missing files and script errors",
+        new("validate", "narrix validate FOLDER-OR-PACKAGE [--password P]", "check a chapter, a package or a book folder for dangling ids, missing files and script errors",
             [Password])
         {
             Argument = "FOLDER-OR-PACKAGE",
-            Notes = "Exit: 0 no problems, 1 problems found (one line each), 2 wrong usage.",
+            Notes = "A book folder (one holding book.json) is checked with every chapter it lists.\n" +
+                    "Warnings (\"warning: …\": an unused picture, a missing optional part) do not fail the check.\n" +
+                    "Exit: 0 no problems, 1 problems found (one line each), 2 wrong usage.",
         },
         new("new", "narrix new DIR [--title T]", "write a new book folder: a small chapter with two roles, a choice and an end, ready to read",
             [new("--title", "T", "the book's name (default: My Story)")])
