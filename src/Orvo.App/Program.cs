@@ -44,6 +44,7 @@ public static class Program
                 "validate" => ValidateCommand.Run(cl, output, error),
                 "gallery" => GalleryCommand.Run(cl, output, error),
                 "new" => Authoring.NewCommand.Run(cl, output, error),
+                "explore" => Authoring.ExploreCommand.Run(cl, output, error),
                 _ => throw new InvalidOperationException("A verb of the table has no command: " + cl.Verb),
             };
         }

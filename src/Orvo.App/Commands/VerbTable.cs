@@ -113,6 +113,18 @@ public static class VerbTable
             Notes = "DIR must be new or empty. It gets book.json, the chapter's source ch1/ and its package ch1.zip;\n" +
                     "read it with `narrix read --library PARENT-OF-DIR --book ID`. Exit: 0 written, 1 not written, 2 wrong usage.",
         },
+        new("explore", "narrix explore PACKAGE-OR-FOLDER [--password P] [--json] [--map FILE.svg|.png]", "read a chapter headless along every branch and report what no reading reaches, dead ends, loops and missing files",
+            [Password,
+             new("--json", null, "print the report as JSON, for tools"),
+             new("--map", "FILE", "draw the story map into FILE.svg or FILE.png"),
+             new("--budget", "N", "read at most N branches (default: 200)"),
+             new("--data-dir", "DIR", "keep the readings' scratch files here (default: the data folder's tmp/, removed at the end)")])
+        {
+            Argument = "PACKAGE-OR-FOLDER",
+            Notes = "Each option of each choice and each dress-up item is read, paying as asked and, again, refusing as a member.\n" +
+                    "Exit: 0 nothing to mend, 1 something found (a node never reached, a dead end, a loop, a missing file met) or the chapter\n" +
+                    "      cannot be read, 2 wrong usage.",
+        },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
     ];
