@@ -85,12 +85,16 @@ internal sealed class ExploreReport
             else if (r.Code == 2)
                 Add(loops, last, "the story goes round " + Cycle(r.Path) + " and never reaches an end");
         }
+        // The validator's own view of loops and dangling ids adds what no reading happened to meet.
         foreach (var f in findings.Where(f => !f.IsWarning && f.What.Contains("loops here", StringComparison.Ordinal)))
-            Add(loops, f.Where.Replace("node ", ""), f.What);
+        {
+            var id = f.Where.Replace("node ", "");
+            if (!loops.Any(l => l.Node == id || l.What.Contains(id + " ", StringComparison.Ordinal))) Add(loops, id, f.What);
+        }
         foreach (var f in findings.Where(f => !f.IsWarning && f.Where.StartsWith("node ", StringComparison.Ordinal) && f.What.Contains(" is no node", StringComparison.Ordinal)))
         {
             var id = f.Where[5..];
-            if (reached.Contains(id)) Add(deadEnds, id, f.What);
+            if (reached.Contains(id) && !deadEnds.Any(d => d.Node == id)) Add(deadEnds, id, f.What);
         }
 
         var shownRoles = graph.Nodes.Where(n => reached.Contains(n.id) && n.role_id.Length > 0).Select(n => n.role_id).ToHashSet(StringComparer.Ordinal);
@@ -216,6 +220,11 @@ internal sealed class ExploreReport
             sb.AppendLine(byTime
                 ? $"{title}: {Time(p.ReadingSeconds)} of auto-read, {p.Nodes} nodes ({took}; {p.Config})"
                 : $"{title}: {p.Nodes} nodes, {Time(p.ReadingSeconds)} of auto-read ({took}; {p.Config})");
+        }
+        if (Longest is null)
+        {
+            sb.AppendLine("Longest and shortest paths: no reading reached an end");
+            return sb.ToString();
         }
         Route("Longest path", Longest, false);
         Route("Shortest path", Shortest, false);

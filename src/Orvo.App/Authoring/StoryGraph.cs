@@ -12,6 +12,8 @@ internal sealed class StoryGraph
     public string StartId { get; private set; } = "";
     public string Script { get; private set; } = "";
     public string Operations { get; private set; } = "";
+    /// <summary>Role names by id, for showing texts as a reader sees them.</summary>
+    public Dictionary<string, string> RoleNames { get; } = new(StringComparer.Ordinal);
 
     public static StoryGraph? Load(ChapterSource src, out string why)
     {
@@ -24,6 +26,10 @@ internal sealed class StoryGraph
             using var doc = JsonDocument.Parse(src.Text(file) ?? "");
             if (!doc.RootElement.TryGetProperty("chat_info", out var ci) || ci.ValueKind != JsonValueKind.Object)
             { why = file + " has no \"chat_info\" object"; return null; }
+            if (doc.RootElement.TryGetProperty("role_info", out var ri) && ri.ValueKind == JsonValueKind.Object)
+                foreach (var r in ri.EnumerateObject())
+                    if (r.Value.ValueKind == JsonValueKind.Object && r.Value.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String)
+                        graph.RoleNames[r.Name] = nm.GetString() ?? r.Name;
             foreach (var p in ci.EnumerateObject())
             {
                 if (p.Name == "start_id")
@@ -43,6 +49,12 @@ internal sealed class StoryGraph
         catch (JsonException ex) { why = $"{file} is not valid JSON: {ex.Message}"; return null; }
         return graph;
     }
+
+    /// <summary>A text with each "${role}" replaced by the role's name from the file.</summary>
+    public string Shown(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, @"\$\{(.*?)\}", m => RoleNames.GetValueOrDefault(m.Groups[1].Value) ?? m.Value);
+
+    public string Who(string roleId) => RoleNames.GetValueOrDefault(roleId) ?? roleId;
 
     public static bool IsOption(ChatInfoModel n) => n.type == NodeTypes.OptionChat;
     public static bool IsChoice(ChatInfoModel n) => n.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes;

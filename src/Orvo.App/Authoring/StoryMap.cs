@@ -90,12 +90,12 @@ internal static class StoryMap
             {
                 Id = n.id,
                 Kind = kind,
-                Title = run is not null ? $"{n.id} … {run[^1].id} · {run.Count} nodes" : $"{n.id} · {Label(n)}",
-                Text = FirstWords(run is not null ? run.FirstOrDefault(x => x.content.Length > 0)?.content ?? "" : Text(n)),
+                Title = run is not null ? $"{n.id} … {run[^1].id} · {run.Count} nodes" : $"{n.id} · {Label(g, n)}",
+                Text = FirstWords(g.Shown(run is not null ? run.FirstOrDefault(x => x.content.Length > 0)?.content ?? "" : Text(n))),
                 Price = prices.GetValueOrDefault(n.id) ?? "",
                 Reached = reached.Contains(n.id),
                 Bad = deadEnds.Contains(n.id) || isLoop,
-                Badge = deadEnds.Contains(n.id) ? "dead end" : isLoop ? "loop" : "",
+                Badge = deadEnds.Contains(n.id) ? "dead end" : isLoop ? "loop" : report.MissingMet.Any(m => m.Node == n.id) ? "missing file" : "",
             };
             (box.W, box.H) = kind switch
             {
@@ -169,19 +169,19 @@ internal static class StoryMap
         };
     }
 
-    private static string Label(ChatInfoModel n)
+    private static string Label(StoryGraph g, ChatInfoModel n)
     {
         var scene = n.sceneType.Length > 0 ? " · " + n.sceneType : "";
         if (n.end) return "end";
         return n.type switch
         {
-            NodeTypes.Chat => (n.role_id.Length > 0 ? n.role_id : "chat") + scene,
+            NodeTypes.Chat => (n.role_id.Length > 0 ? g.Who(n.role_id) : "chat") + (n.chatType == ChatType.Mind || n.mind ? " (thought)" : n.chatType == ChatType.VoiceOver ? " (voice-over)" : "") + scene,
             NodeTypes.Action => "narration" + scene,
             NodeTypes.Blank when n.prop == NodeTypes.PropBgm => "music",
-            NodeTypes.Blank when n.prop == NodeTypes.PropChangeLook => "look " + n.role_id,
+            NodeTypes.Blank when n.prop == NodeTypes.PropChangeLook => "look of " + g.Who(n.role_id),
             NodeTypes.OptionChat => "option",
             NodeTypes.SelectChat or NodeTypes.SelectChatRes => "choice" + scene,
-            NodeTypes.SelectRoleName => "name " + n.role_id,
+            NodeTypes.SelectRoleName => "name of " + g.Who(n.role_id),
             _ => n.type.Replace("select_role_", "dress-up ") + scene,
         };
     }
@@ -240,9 +240,11 @@ internal static class StoryMap
         const float margin = 40, header = 90;
         var minX = boxes.Values.Min(b => b.X - b.W / 2) - margin;
         var minY = boxes.Values.Min(b => b.Y - b.H / 2) - margin - header;
-        var width = Math.Max(boxes.Values.Max(b => b.X + b.W / 2) + 80 - minX + margin, 980);
+        var width = Math.Max(boxes.Values.Max(b => b.X + b.W / 2) + 80 - minX + margin, 1080);
         var height = boxes.Values.Max(b => b.Y + b.H / 2) - minY + margin;
-        foreach (var b in boxes.Values) { b.X -= minX; b.Y -= minY; }
+        // A narrow story stands in the middle of the page.
+        var shift = (width - (boxes.Values.Max(b => b.X + b.W / 2) + margin - minX)) / 2;
+        foreach (var b in boxes.Values) { b.X -= minX - shift; b.Y -= minY; }
 
         var svg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
         using var stream = File.Create(file);
@@ -388,7 +390,7 @@ internal static class StoryMap
         for (var i = 0; i < lines.Count; i++) c.DrawText(lines[i], rect.Left + pad, rect.Top + 35 + i * 15, font, textPaint);
         if (b.Badge.Length > 0)
         {
-            using var badgeFill = new SKPaint { Color = SKColor.Parse("#D0312D"), IsAntialias = true };
+            using var badgeFill = new SKPaint { Color = SKColor.Parse(b.Bad ? "#D0312D" : "#D9822B"), IsAntialias = true };
             using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
             var w = bold.MeasureText(b.Badge) + 14;
             c.DrawRoundRect(rect.Right - w + 8, rect.Top - 10, w, 19, 9, 9, badgeFill);
