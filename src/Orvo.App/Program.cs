@@ -45,6 +45,7 @@ public static class Program
                 "gallery" => GalleryCommand.Run(cl, output, error),
                 "new" => Authoring.NewCommand.Run(cl, output, error),
                 "explore" => Authoring.ExploreCommand.Run(cl, output, error),
+                "replay" => Authoring.ReplayCommand.Run(cl, output, error),
                 _ => throw new InvalidOperationException("A verb of the table has no command: " + cl.Verb),
             };
         }

@@ -125,6 +125,15 @@ public static class VerbTable
                     "Exit: 0 nothing to mend, 1 something found (a node never reached, a dead end, a loop, a missing file met) or the chapter\n" +
                     "      cannot be read, 2 wrong usage.",
         },
+        new("replay", "narrix replay LOG.jsonl [--package FILE] [--password P]", "read a recorded chapter again against the host side of its bridge log and report the first request that differs",
+            [new("--package", "FILE", "the chapter package to read (default: the one the log names)"),
+             new("--password", "P", "the .orvo password, which bridge logs mask"),
+             new("--data-dir", "DIR", "keep the replay's scratch files here (default: the data folder's tmp/, removed at the end)")])
+        {
+            Argument = "LOG.jsonl",
+            Notes = "The log is one of `narrix play --bridge-log`. The reader takes the choices the log shows.\n" +
+                    "Exit: 0 no difference, 1 a request differs (or the log cannot be replayed), 2 wrong usage.",
+        },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
     ];
