@@ -29,7 +29,6 @@ public static class ExploreCommand
         Log.ConsoleEnabled = false;
         string why;
         try { report = ChapterExplorer.Explore(new ExploreOptions { Path = cl.Positional[0], Password = cl.Get("--password"), WorkDir = work, Budget = budget }, out why); }
-        catch (Exception ex) when (Environment.GetEnvironmentVariable("NARRIX_EXPLORE_DEBUG") is not null) { error.WriteLine(ex); throw; }
         finally { Log.ConsoleEnabled = console; }
         if (report is null)
         {
