@@ -15,7 +15,7 @@ namespace Orvo.Engine.Raylib;
 /// <see cref="DrawList"/> and presents it at the loop's target frame rate. F12 saves a screenshot
 /// into <see cref="ScreenshotFolder"/>. Everything here runs on the thread that opened the window.
 /// </summary>
-public sealed unsafe class RaylibWindow : IDisposable
+public sealed unsafe partial class RaylibWindow : IDisposable
 {
     private readonly EngineLoop loop;
     private readonly WindowOptions options;
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             Log.Error("The window could not be created (no usable display or OpenGL).");
             return false;
         }
-        if (options.Width is null || options.Height is null)
+        if (!PlaceSaved() && (options.Width is null || options.Height is null))
         {
             var monitor = RL.GetCurrentMonitor();
             var (mw, mh) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
@@ -107,6 +107,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         // Escape belongs to the reader (back, close a popup), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
         DisableNativeCapture();
+        MouseButtonEvents.TryInstall();
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
@@ -182,6 +183,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             focused = hasFocus;
             loop.ReportFocus(hasFocus);
         }
+        TrackPlacement();
         UpdateViewport();
         input.Poll(loop.Input, Viewport, MouseScale());
         if (RL.IsKeyPressed(KeyboardKey.F12)) TakeScreenshot(NextScreenshotPath());

@@ -22,5 +22,12 @@ public sealed record WindowOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string Title { get; init; } = "Narrix Reader";
+
+    /// <summary>Where the window opened last (with <see cref="Width"/> and <see cref="Height"/>); ignored when no display shows that place.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+
+    /// <summary>Opens full screen (borderless, over the whole display).</summary>
+    public bool FullScreen { get; init; }
     public bool Resizable { get; init; } = true;
 }

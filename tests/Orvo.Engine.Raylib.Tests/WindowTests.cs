@@ -16,7 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-public class WindowTests
+public partial class WindowTests
 {
     private static readonly Color Blue = Color.Hex("#4F7DF3");
     private static readonly Color Red = Color.Hex("#E85D75");
@@ -179,6 +179,25 @@ public class WindowTests
         var widest = rows.MaxBy(r => r.Dark);
         var (top, bottom) = (rows[0].Y, rows[^1].Y);
         Assert.True(widest.Y < top + (bottom - top) / 4, $"the widest row is at {widest.Y} in {top}..{bottom}: the T is upside down");
+    }
+    [DisplayFact]
+    public void The_window_opens_at_a_kept_place_and_full_screen_keeps_the_windowed_one()
+    {
+        var loop = new EngineLoop();
+        using var window = new RaylibWindow(loop, new WindowOptions { Width = 400, Height = 866, X = 40, Y = 30 });
+        Assert.True(window.Open());
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
+
+        window.ToggleFullScreen();
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.True(window.IsFullScreen);
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
+
+        window.ToggleFullScreen();
+        window.Run(new RunOptions { ExitAfterFrames = 2 });
+        Assert.False(window.IsFullScreen);
+        Assert.Equal(new WindowBounds(40, 30, 400, 866), window.WindowedBounds);
     }
 }
 

@@ -56,12 +56,14 @@ public static class PlayCommand
                 return 1;
             }
 
+            // Whatever the application keeps in its folders during the run goes below the given data folder.
+            if (scratch is null) AppPaths.SetDataDirectory(dataDir);
             var options = new PlayOptions
             {
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
-                BridgeLog = cl.Get("--bridge-log"),
+                BridgeLog = cl.Get("--bridge-log"), Name = cl.Get("--name"),
             };
             int code;
             using (var session = new HeadlessSession(options))

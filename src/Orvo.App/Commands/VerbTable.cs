@@ -82,6 +82,7 @@ public static class VerbTable
             new("--wallet", "diamonds=N,coins=N", "set the wallet before playing"),
             new("--from-start", null, "start the chapter at its beginning, not at the saved node"),
             new("--bridge-log", "FILE", "write every bridge message as a JSON line"),
+            new("--name", "TEXT", "type this name into each name entry (default: keep the proposed name)"),
         ])
         {
             UsageExitCode = PlayUsageExitCode,

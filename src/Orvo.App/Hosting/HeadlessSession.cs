@@ -23,10 +23,15 @@ namespace Orvo.App.Hosting;
 public sealed class HeadlessSession : IDisposable
 {
     private const double TapDelay = 0.5;
+    // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
+    private const double RetapDelay = 1.0;
+    private const int MaxTapsPerNode = 3;
+    private const double MaxRealReadSeconds = 60;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
     private readonly HostDatabase db;
+    private readonly Orvo.Core.Session.ReadingSession setup;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
     private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
@@ -35,10 +40,11 @@ public sealed class HeadlessSession : IDisposable
     private string? reportedId;
     private double reportedAt;
     private ChatInfoModel? actedOn;
+    private double actedAt;
+    private Stopwatch? readWatch;
+    private int taps;
     private double lastActivity;
     private bool endGiftAsked;
-    private bool payPending;
-    private string? refused;
 
     public HeadlessSession(PlayOptions options)
     {
@@ -46,7 +52,7 @@ public sealed class HeadlessSession : IDisposable
         Host = new HeadlessHost(1.0 / 60.0);
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
-        ReaderSetup.Install(options.DataDir);
+        setup = ReaderSetup.Install(options.DataDir);
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -102,11 +108,23 @@ public sealed class HeadlessSession : IDisposable
 
     private int Drive()
     {
-        while (true)
+        // The driver runs inside each frame, so what a tap starts resumes on the loop.
+        var code = 0;
+        Host.Drive(() =>
         {
-            Host.Step();
+            if (DriveFrame() is not { } c) return false;
+            code = c;
+            return true;
+        });
+        return code;
+    }
+
+    private int? DriveFrame()
+    {
+        {
             var now = Host.Now;
             var current = NarrixManager.Current;
+            if (WaitsForChapterFiles(current, now)) return null;
             if (!ReferenceEquals(current, seen))
             {
                 seen = current;
@@ -139,19 +157,49 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
                 return 2;
             }
-            if (current is null || NarrixManager.IsAdvancing || payPending || ReferenceEquals(actedOn, current)) continue;
-            if (reportedId != current.id || now - reportedAt < TapDelay) continue;
+            if (current is null || NarrixManager.IsAdvancing) return null;
+            if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
+            if (reportedId != current.id || now - reportedAt < TapDelay) return null;
+            if (!ReferenceEquals(actedOn, current)) taps = 0;
             actedOn = current;
+            actedAt = now;
+            taps++;
             Act(current);
+            return null;
         }
     }
+
+    /// <summary>
+    /// While the chapter's files are read on other threads the virtual clock would run far ahead of
+    /// them (thousands of frames in a few real milliseconds) and call a slow disk "stuck": the wait
+    /// does not count, and the player lets the thread go for a moment each frame. A read that takes
+    /// longer than <see cref="MaxRealReadSeconds"/> real seconds is stuck after all.
+    /// </summary>
+    private bool WaitsForChapterFiles(ChatInfoModel? current, double now)
+    {
+        if (current is not null || Launch.FailureReason is not null || readWatch is { IsRunning: false }) return false;
+        if (NarrixManager.StoryBoard is not { } board || board.IsInitialize || board.IsReadFailed) return false;
+        readWatch ??= Stopwatch.StartNew();
+        if (readWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) { readWatch.Stop(); return false; }
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
+    }
+
+    /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
+    private bool TapAgain(ChatInfoModel node, double now) =>
+        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node);
+
+    private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
+        or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem
+        or NodeTypes.SelectRoleName or NodeTypes.Item;
 
     private void Act(ChatInfoModel node)
     {
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
-                Choose(node);
+                Taps.ChoiceTaps.Tap(Host, node, options.Choose);
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
@@ -159,84 +207,17 @@ public sealed class HeadlessSession : IDisposable
                 var pick = items is null ? -1 : options.Choose.Pick(items.Count);
                 NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
                 break;
+            case NodeTypes.SelectRoleName:
+                Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);
+                break;
+            case NodeTypes.Item:
+                Taps.StageTap.TapUntilGone(Host.Loop, node);
+                break;
             default:
-                // A tap on the stage; the name entry keeps its proposed name.
+                // A tap on the stage.
                 NarrixManager.NextBoard();
                 break;
         }
-    }
-
-    private void Choose(ChatInfoModel node)
-    {
-        var ids = node.options;
-        var board = NarrixManager.StoryBoard;
-        if (ids is null || ids.Count == 0 || board is null) { NarrixManager.NextBoard(); return; }
-        var optionId = ids[options.Choose.Pick(ids.Count)];
-        var option = board.GetNextChat(optionId);
-        if (option is null) { NarrixManager.NextBoard(); return; }
-        var operation = NarrixManager.GetOperation(optionId);
-        if (Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid)
-        {
-            TakeOption(option);
-            return;
-        }
-        payPending = true;
-        var p = operation.playing!;
-        NXAPIManager.PayOptionNode(NarrixManager.ChapterId, node.id, optionId, option.content, "", p.action_type, p.coin_number, p.coin_number,
-            0, "", "", option.next_id, "", "", "", (_, result) =>
-            {
-                payPending = false;
-                if (IsPaid(result))
-                {
-                    NarrixManager.SetOperationPaid(optionId);
-                    TakeOption(option);
-                }
-                else
-                {
-                    // A reader who cannot or will not pay takes a free option when there is one.
-                    refused = optionId;
-                    var free = ids.FirstOrDefault(id => id != optionId && OperationIsFree(id));
-                    if (free is not null && board.GetNextChat(free) is { } other) TakeOption(other);
-                    else Log.Warning("The option " + optionId + " was not paid and the choice has no free option.");
-                }
-            });
-    }
-
-    private static bool OperationIsFree(string optionId)
-    {
-        var operation = NarrixManager.GetOperation(optionId);
-        return Orvo.Narrix.Operation.OperationInfoModel.IsFree(operation) || operation!.Paid;
-    }
-
-    private static bool IsPaid(string result)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(result);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("pay", out var pay)
-                   && pay.ValueKind == JsonValueKind.True;
-        }
-        catch (JsonException) { return false; }
-    }
-
-    /// <summary>Takes an option as the option presenter would: the choice is saved, then the story goes on.</summary>
-    private void TakeOption(ChatInfoModel option)
-    {
-        LocalRecords.SetString(NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID", option.id);
-        NarrixManager.StoryBoard?.EnsureSnapShot().SaveOptionSelect(NarrixManager.ChapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), "choice_" + option.id);
-        if (!string.IsNullOrEmpty(option.next_id_function))
-        {
-            // The choice closes now; the option's own function decides where to go, a moment later.
-            NarrixManager.NextBoard(option.next_id, 0, isNextIdFunction: true);
-            Host.Loop.Scheduler.Post(async () =>
-            {
-                await Wait.Seconds(1f);
-                // As the option does: start its function; without one the option's next_id is the way.
-                if (!NarrixManager.NextIdFunction(option)) NarrixManager.NextBoard(option.next_id);
-            });
-            return;
-        }
-        NarrixManager.NextBoard(option.next_id);
     }
 
     private static string Kind(ChatInfoModel node) => node.sceneType.Length > 0 ? node.type + " (" + node.sceneType + " scene)" : node.type;
@@ -247,9 +228,8 @@ public sealed class HeadlessSession : IDisposable
     private string WaitsFor(ChatInfoModel? node)
     {
         if (node is null) return NarrixManager.StoryBoard is { IsInitialize: true } ? "its first node" : "the chapter to be read";
-        if (payPending) return "the host's answer to a payment";
-        if (refused is not null && node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
-            return "a choice: the option " + refused + " was not paid (--auto-pay no, or the wallet is short) and no option is free";
+        if (node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes)
+            return "a choice: no option was taken (see the log: a payment refused and no free option, or the options never became tappable)";
         if (NarrixManager.IsAdvancing) return "the advance to finish";
         if (reportedId != node.id) return "the node to finish opening";
         if (ReferenceEquals(actedOn, node)) return node.end
@@ -288,7 +268,6 @@ public sealed class HeadlessSession : IDisposable
         NarrixManager.Clear();
         APIManager.Reset();
         Frame.Reset();
-        DesktopAdapter.PushReceiver = null;
         Launch.ResetForNewProcess();
     }
 
@@ -296,6 +275,7 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }

@@ -11,9 +11,11 @@ using Orvo.Host.Bridge;
 using Orvo.Host.Install;
 using Orvo.Host.Library;
 using Orvo.Host.Screens;
+using Orvo.Host.State;
 using Orvo.Engine.Input;
 using Orvo.Narrix;
 using Orvo.Narrix.Util;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Hosting;
 
@@ -71,12 +73,21 @@ public static class WindowApp
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
-        ReaderSetup.Install(data);
+        using var reading = ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
-        using var window = new RaylibWindow(loop, new WindowOptions { Width = size?.W, Height = size?.H });
+        // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
+        // default size so that its pictures come out the same every time.
+        var keepPlace = !cl.Has("--screenshot");
+        var placement = size is null && keepPlace ? WindowPlacementStore.Load(data) : null;
+        using var window = new RaylibWindow(loop, new WindowOptions
+        {
+            Width = size?.W ?? placement?.Width, Height = size?.H ?? placement?.Height,
+            X = placement?.X, Y = placement?.Y, FullScreen = placement?.FullScreen ?? false,
+        });
         if (!window.Open()) return 1;
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
+        WindowTextCheck.AttachFromEnvironment(loop, window.TakeScreenshot);
 
         StdioHostLink? stdio = null;
         Orvo.Host.State.HostDatabase? db = null;
@@ -98,8 +109,8 @@ public static class WindowApp
                 });
                 screens.Attach(endpoint);
                 screens.StartReading = Start;
-                // Escape is the reader's home button: leave the chapter, back to the library.
-                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading) NarrixManager.ExitReader(); };
+                // Escape closes the reader's topmost popup or asks its home question; without chrome it leaves.
+                EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
                 // Straight into the chapter; leaving it goes back to the library, as in the window app.
                 if (cl.Verb == "read") screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
@@ -110,6 +121,8 @@ public static class WindowApp
                 ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
                 : null;
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
+            if (keepPlace && window.WindowedBounds is { } b)
+                WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;
         }
         finally

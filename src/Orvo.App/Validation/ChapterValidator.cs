@@ -142,6 +142,9 @@ internal sealed partial class ChapterValidator
                 if (on.type != "option_chat") Add($"node {o}", $"is an option of {n.id} but its type is \"{on.type}\"");
                 if (!string.IsNullOrEmpty(on.option_res)) Image($"node {o}", "item", on.option_res);
             }
+            var pictures = n.type == "select_chat_res" || (n.options ?? []).Any(o => nodes.TryGetValue(o, out var on) && !string.IsNullOrEmpty(on.option_res));
+            if (pictures && n.options is { Count: > 3 } many)
+                Add(at, $"a picture choice with {many.Count} options; only the three dearest are shown");
         }
         foreach (var s in n.selection_nodes ?? [])
         {
@@ -174,6 +177,7 @@ internal sealed partial class ChapterValidator
         if (!string.IsNullOrEmpty(n.item_res)) Image(at, "item", n.item_res);
         if (!string.IsNullOrEmpty(n.bgm_id)) Sound(at, "bgm", n.bgm_id);
         if (n.type == "item" && string.IsNullOrEmpty(n.item_res)) Add(at, "an item node without \"item_res\"");
+        if (n.type == "select_role_name" && string.IsNullOrEmpty(n.role_id)) Add(at, "a name entry without \"role_id\": there is no one to name");
 
         foreach (var s in n.specialSceneInfos ?? [])
         {

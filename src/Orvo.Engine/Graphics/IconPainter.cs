@@ -16,13 +16,17 @@ internal static class IconPainter
     public static readonly Color Member = Color.Hex("#7B4DFF");
 
     public static readonly string[] Names =
-        ["coin", "diamond", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member"];
+        ["coin", "coins", "diamond", "diamonds", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member", "switch-on", "switch-off"];
+
+    public static readonly Color SwitchOff = Color.Hex("#C4C4CE");
 
     public static VectorRaster? Paint(VectorSpriteName shape)
     {
         Action<SKCanvas, SKColor>? draw = shape.Name switch
         {
             "coin" => (c, _) => Coin(c),
+            "coins" => (c, _) => Several(c, Coin),
+            "diamonds" => (c, _) => Several(c, Diamond),
             "diamond" => (c, _) => Diamond(c),
             "home" => Home,
             "settings" => Settings,
@@ -36,6 +40,8 @@ internal static class IconPainter
             "lock" => Lock,
             "crown" => Crown,
             "member" => (c, _) => MemberBadge(c),
+            "switch-on" => (c, k) => Switch(c, k, true),
+            "switch-off" => (c, _) => Switch(c, SkiaRaster.Sk(SwitchOff), false),
             _ => null,
         };
         if (draw is null) return null;
@@ -71,6 +77,19 @@ internal static class IconPainter
         c.DrawRoundRect(SKRect.Create(28, 18, 8, 28), 4, 4, mark);
     }
 
+    /// <summary>Three of a money icon, stacked: the look of a bigger price.</summary>
+    private static void Several(SKCanvas c, Action<SKCanvas> one)
+    {
+        foreach (var (x, y) in new[] { (22f, 2f), (0f, 22f), (26f, 26f) })
+        {
+            c.Save();
+            c.Translate(x, y);
+            c.Scale(0.6f);
+            one(c);
+            c.Restore();
+        }
+    }
+
     private static void Diamond(SKCanvas c)
     {
         var gemB = new SKPathBuilder();
@@ -93,6 +112,17 @@ internal static class IconPainter
         using var top = topB.Detach();
         topB.Dispose();
         c.DrawPath(top, spark);
+    }
+
+    // A settings switch across the middle of the square: the track in the colour, a white knob at its end.
+    private static void Switch(SKCanvas c, SKColor track, bool on)
+    {
+        using var fill = SkiaRaster.Fill(track);
+        c.DrawRoundRect(SKRect.Create(2, 15, 60, 34), 17, 17, fill);
+        using var shade = SkiaRaster.Fill(new SKColor(0, 0, 0, 40));
+        c.DrawCircle(on ? 45 : 19, 33, 14, shade);
+        using var knob = SkiaRaster.Fill(SKColors.White);
+        c.DrawCircle(on ? 45 : 19, 32, 14, knob);
     }
 
     private static void Home(SKCanvas c, SKColor k)

@@ -49,52 +49,78 @@ public static class Log
             try { Console.Error.WriteLine(debug ? $"[Debug] {message}" : $"[{type}] {message}"); } catch (IOException) { }
         }
         // A line logged by a subscriber while it handles another is queued and delivered after it,
-        // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound.
+        // so nothing recurses; a subscriber that logs for every line it gets is cut off at a bound,
+        // and one that asked to is not handed back the lines it wrote itself.
         if (delivering)
         {
-            nested ??= new Queue<LogEntry>();
-            if (nestedThisWrite++ < MaxNestedPerWrite) nested.Enqueue(entry);
+            nested ??= new Queue<(LogEntry, Action<LogEntry>?)>();
+            if (nestedThisWrite++ < MaxNestedPerWrite) nested.Enqueue((entry, running));
             return;
         }
         delivering = true;
         nestedThisWrite = 0;
         try
         {
-            Deliver(entry);
-            while (nested is { Count: > 0 }) Deliver(nested.Dequeue());
+            Deliver(entry, null);
+            while (nested is { Count: > 0 })
+            {
+                var (line, writer) = nested.Dequeue();
+                Deliver(line, writer);
+            }
         }
         finally
         {
             delivering = false;
+            running = null;
             nested?.Clear();
         }
     }
 
     private const int MaxNestedPerWrite = 64;
-    [ThreadStatic] private static Queue<LogEntry>? nested;
+    [ThreadStatic] private static Queue<(LogEntry, Action<LogEntry>?)>? nested;
     [ThreadStatic] private static int nestedThisWrite;
+    [ThreadStatic] private static Action<LogEntry>? running;
 
-    private static void Deliver(LogEntry entry)
+    private static void Deliver(LogEntry entry, Action<LogEntry>? writer)
     {
         Action<LogEntry>[] subs;
-        lock (gate) subs = subscribers;
+        HashSet<Action<LogEntry>> skip;
+        lock (gate) (subs, skip) = (subscribers, skipsOwnLines);
         foreach (var s in subs)
         {
+            if (ReferenceEquals(s, writer) && skip.Contains(s)) continue;
+            running = s;
             try { s(entry); } catch { /* a broken sink must not break the writer */ }
         }
+        running = null;
     }
 
-    /// <summary>Subscribes to every line from any thread; dispose the result to leave.</summary>
-    public static IDisposable Subscribe(Action<LogEntry> handler)
+    /// <summary>
+    /// Subscribes to every line from any thread; dispose the result to leave. With
+    /// <paramref name="skipOwnLines"/> the lines the handler itself writes (or its sink writes while
+    /// the handler runs) are not handed to it: a forwarder to a sink that logs does not feed itself.
+    /// </summary>
+    public static IDisposable Subscribe(Action<LogEntry> handler, bool skipOwnLines = false)
     {
-        lock (gate) subscribers = [.. subscribers, handler];
+        lock (gate)
+        {
+            subscribers = [.. subscribers, handler];
+            if (skipOwnLines) skipsOwnLines = [.. skipsOwnLines, handler];
+        }
         return new Subscription(handler);
     }
 
     private static void Unsubscribe(Action<LogEntry> handler)
     {
-        lock (gate) subscribers = subscribers.Where(s => s != handler).ToArray();
+        lock (gate)
+        {
+            subscribers = subscribers.Where(s => s != handler).ToArray();
+            if (skipsOwnLines.Contains(handler)) skipsOwnLines = skipsOwnLines.Where(s => s != handler).ToHashSet();
+        }
     }
+
+    // Replaced, never changed in place, so a delivery can read it outside the lock.
+    private static HashSet<Action<LogEntry>> skipsOwnLines = new();
 
     private static int Severity(LogType t) => t switch
     {

@@ -192,7 +192,7 @@ public sealed class HostEndpoint
             w.WriteString("unzip_password", chapter.UnzipPassword ?? "");
             w.WriteNumber("is_debug", options.Debug ? 1 : 0);
             w.WriteNumber("discountType", 1);
-            w.WriteNumber("vipPropFree", 1);
+            w.WriteNumber("vipPropFree", 0);
             w.WriteNumber("shakeFlag", options.ShakeFlag);
             w.WriteStartArray("freeOptions");
             foreach (var id in chapter.FreeOptions) w.WriteNumberValue(id);
@@ -318,16 +318,41 @@ public sealed class HostEndpoint
         }
         if (unit is not ("coin" or "diamond") || price <= 0)
             return db.Purchase(BookId, chapterId, operationId, "free", 0);
-        if (member.Status == 1 && member.Discount is > 0 and < 100)
-            price = (long)Math.Ceiling(price * member.Discount / 100.0);
-        var wallet = db.Wallet();
-        var balance = unit == "coin" ? wallet.Coins : wallet.Diamonds;
-        if (balance < price) { Log.Info($"Host: {price} {unit} wanted, {balance} held: refused."); return false; }
+        if (member.Status == 1) price = MemberPrice(price, member.Discount);
+        var balance = Balance(unit);
+        if (balance < price)
+        {
+            Log.Info($"Host: {price} {unit} wanted, {balance} held: refused.");
+            var amount = TopUpAmount(price - balance);
+            if (!await prompts.OfferTopUpAsync(unit, price, balance, amount)) return false;
+            db.AddToWallet(unit, amount);
+            Log.Info($"Host: the shop added {amount} {unit}.");
+            Raise(HostEventKind.BalanceChanged);
+            PushBalance();
+            balance = Balance(unit);
+            if (balance < price) return false;
+        }
         if (!await prompts.ConfirmPaymentAsync(unit, price, balance)) return false;
         var ok = db.Purchase(BookId, chapterId, operationId, unit, price);
-        if (ok) { Raise(HostEventKind.BalanceChanged); if (unit == "diamond") PushBalance(); }
+        if (ok) { Raise(HostEventKind.BalanceChanged); PushBalance(); }
         return ok;
     }
+
+    private long Balance(string unit)
+    {
+        var wallet = db.Wallet();
+        return unit == "coin" ? wallet.Coins : wallet.Diamonds;
+    }
+
+    /// <summary>The shop sells packs of 50: the smallest number of them that covers what is missing.</summary>
+    public static long TopUpAmount(long missing) => missing <= 0 ? 0 : (missing + 49) / 50 * 50;
+
+    /// <summary>
+    /// A member's price in whole units, as the reader shows it: price × percent / 100, at least 1; a
+    /// discount of 0, or of 100 or more, is the full price.
+    /// </summary>
+    public static long MemberPrice(long price, int percent) =>
+        price <= 0 || percent <= 0 || percent >= 100 ? price : Math.Max(1, price * percent / 100);
 
     private (string Unit, long Price) Price(BookManifest book, ChapterEntry chapter, string operationId)
     {
@@ -356,8 +381,17 @@ public sealed class HostEndpoint
         var m = db.GetMembership();
         if (m.Status != 1 && await prompts.OfferMembershipAsync())
         {
-            m = m with { Status = 1 };
+            // Joining brings the member's discount and free choices when the record holds none.
+            var defaults = new HostDefaults();
+            m = m with
+            {
+                Status = 1,
+                Discount = m.Discount is > 0 and < 100 ? m.Discount : defaults.MemberDiscount,
+                FreeOptionCount = m.FreeOptionCount > 0 ? m.FreeOptionCount : defaults.FreeOptionCount,
+                FreeMaterialCount = m.FreeMaterialCount > 0 ? m.FreeMaterialCount : defaults.FreeMaterialCount,
+            };
             db.SetMembership(m);
+            Raise(HostEventKind.BalanceChanged);
         }
         return Obj(w =>
         {

@@ -13,6 +13,12 @@ public interface IHostPrompts
 
     /// <summary>Offers membership; true when the reader joined.</summary>
     Task<bool> OfferMembershipAsync();
+
+    /// <summary>
+    /// The wallet holds too little for <paramref name="price"/>: the payment is refused, with an offer to
+    /// buy <paramref name="amount"/> more in the shop. True when the reader bought it.
+    /// </summary>
+    Task<bool> OfferTopUpAsync(string unit, long price, long balance, long amount) => Task.FromResult(false);
 }
 
 /// <summary>Answers prompts by fixed policy (`--auto-pay yes|no`, `--member 0|1`).</summary>

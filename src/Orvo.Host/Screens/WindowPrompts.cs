@@ -36,6 +36,15 @@ public sealed class WindowPrompts : IHostPrompts
             ("Pay", ScreenKit.Accent, true), ("Cancel", Color.Hex("#E4E1DC"), false), tcs));
     }
 
+    public Task<bool> OfferTopUpAsync(string unit, long price, long balance, long amount)
+    {
+        var money = unit == "coin" ? "coins" : "diamonds";
+        var icon = unit == "coin" ? "icon:coins?size=96" : "icon:diamonds?size=96";
+        return Ask(tcs => Dialog("TopUpDialog", $"Not enough {money}", icon,
+            $"This choice costs {price} {money}; you have {balance}.\nThe shop has {amount} {money} for you.",
+            ($"Get {amount}", ScreenKit.Accent, true), ("Not now", Color.Hex("#E4E1DC"), false), tcs));
+    }
+
     public Task<bool> OfferMembershipAsync() =>
         Ask(tcs => Dialog("MembershipDialog", "Become a member", "icon:crown?size=120",
             "Members read member-only choices, get dress-up items for free and pay less for paid choices.",

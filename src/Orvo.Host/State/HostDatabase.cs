@@ -167,6 +167,13 @@ public sealed partial class HostDatabase : IDisposable
         lock (gate) Exec(db, "UPDATE wallet SET diamonds = diamonds + $d WHERE id = 1", null, ("$d", amount));
     }
 
+    /// <summary>Adds to the coins or the diamonds (a top-up from the shop).</summary>
+    public void AddToWallet(string unit, long amount)
+    {
+        var column = unit == "coin" ? "coins" : "diamonds";
+        lock (gate) Exec(db, $"UPDATE wallet SET {column} = {column} + $a WHERE id = 1", null, ("$a", amount));
+    }
+
     /// <summary>Charges and records a purchase in one transaction; false (nothing changed) when the wallet holds too little.</summary>
     public bool Purchase(string bookId, string chapterId, string operationId, string unit, long price)
     {

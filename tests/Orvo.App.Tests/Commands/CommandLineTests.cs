@@ -73,7 +73,8 @@ public class CommandLineTests
         string[][] lines =
         [
             ["play", "--headless", "--book", "b", "--chapter", "c", "--library", "L", "--data-dir", "D", "--choose", "random:7", "--until", "book-end",
-             "--max-seconds", "30", "--auto-pay", "no", "--member", "1", "--wallet", "diamonds=1,coins=2", "--from-start", "--bridge-log", "F"],
+             "--max-seconds", "30", "--auto-pay", "no", "--member", "1", "--wallet", "diamonds=1,coins=2", "--from-start", "--bridge-log", "F",
+             "--name", "Zoë"],
             ["read", "--book", "b", "--chapter", "c", "--at", "n1", "--from-start", "--library", "L", "--data-dir=D", "--window", "400x800",
              "--font", "F", "--debug", "--screenshot", "S", "--exit-after", "2"],
             ["--library", "L", "--data-dir", "D", "--window", "400x800", "--font", "F", "--debug", "--screenshot", "S", "--exit-after", "2", "--host-stdio"],

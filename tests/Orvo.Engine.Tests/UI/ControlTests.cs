@@ -55,6 +55,24 @@ public class ControlTests
         Assert.Equal(["JAn"], ended);
     }
 
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("escape", false)]
+    [InlineData("press elsewhere", false)]
+    public void Only_enter_submits_the_edit(string how, bool submits)
+    {
+        var (s, input, ended) = Field();
+        var submitted = new List<string>();
+        input.OnSubmit.AddListener(submitted.Add);
+        s.Host.Tap(input.Element);
+        s.Host.Type("Mia");
+        if (how == "enter") s.Host.Key(Key.Enter);
+        else if (how == "escape") s.Host.Key(Key.Escape);
+        else s.Host.Tap(new Vector2(750, 50));
+        Assert.Equal(["Mia"], ended);
+        Assert.Equal(submits ? ["Mia"] : [], submitted);
+    }
+
     [Fact]
     public void Clipboard_keys_copy_cut_and_paste_within_the_limit()
     {

@@ -164,4 +164,34 @@ public class HostScreensTests
         Assert.Equal(coinsAfter, f.Db.Wallet().Coins);
         Assert.Null(screens.Prompts.OpenDialog);
     }
+
+    [Theory]
+    [InlineData(true, 44L)]
+    [InlineData(false, 4L)]
+    public void A_short_wallet_offers_the_shop_and_a_top_up_leads_to_the_pay_dialog(bool topUp, long coinsAfter)
+    {
+        var host = new HeadlessHost();
+        using var f = new HostFixture(defaults: new HostDefaults { Coins = 4 });
+        var screens = new HostScreens(host.Loop, f.Library, f.Db, []) { StartReading = _ => { } };
+        f.Endpoint = new HostEndpoint(f.Library, f.Db, screens.Prompts, f.Packages) { SendAnswer = f.Answers.Add, SendPush = (m, a) => f.Pushes.Add((m, a)) };
+        screens.Attach(f.Endpoint);
+        host.Step();
+        screens.Open("b1", "c1");
+
+        host.Loop.Scheduler.Post(() => f.Endpoint.OnRequest("{\"API\":\"nx_pay_option\",\"Index\":3,\"Data\":\"{\\\"chapter_id\\\":\\\"c1\\\",\\\"node_id\\\":\\\"n1\\\",\\\"option_id\\\":\\\"101\\\"}\"}"));
+        host.Step();
+        Assert.Equal("TopUpDialog", screens.Prompts.OpenDialog!.Name);
+        Assert.Contains("This choice costs 10 coins; you have 4.\nThe shop has 50 coins for you.", Labels(screens.Prompts.OpenDialog!));
+        host.Tap(Find(screens.Prompts.OpenDialog!, topUp ? "Get 50" : "Not now"));
+        host.Step(2);
+        if (topUp)
+        {
+            Assert.Contains("Price: 10 coins\nYour balance: 54 coins\nAfter paying: 44 coins", Labels(screens.Prompts.OpenDialog!));
+            host.Tap(Find(screens.Prompts.OpenDialog!, "Pay"));
+            host.Step(2);
+        }
+        Assert.Contains($"\"pay\":{(topUp ? "true" : "false")}", Assert.Single(f.Answers));
+        Assert.Equal(coinsAfter, f.Db.Wallet().Coins);
+        Assert.Null(screens.Prompts.OpenDialog);
+    }
 }

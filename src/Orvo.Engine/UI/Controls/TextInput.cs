@@ -49,6 +49,9 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
     /// <summary>Raised with the text when the edit ends (Enter, Escape, or the focus moved away).</summary>
     public UIEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>Raised with the text after Enter ended the edit: the field's "done" key, unlike Escape or a press elsewhere.</summary>
+    public UIEvent<string> OnSubmit { get; private set; } = new();
+
     public bool IsFocused => Element is not null && EventSystem.Of(Loop).FocusedInput == this;
 
     public string Text
@@ -160,7 +163,11 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
         if (!IsInteractable()) return;
         switch (key)
         {
-            case Key.Enter or Key.Escape:
+            case Key.Enter:
+                DeactivateInput();
+                OnSubmit.Invoke(text);
+                return;
+            case Key.Escape:
                 DeactivateInput();
                 return;
             case Key.Backspace:
@@ -340,5 +347,6 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IBeginDragHand
     {
         OnValueChanged = new UIEvent<string>();
         OnEndEdit = new UIEvent<string>();
+        OnSubmit = new UIEvent<string>();
     }
 }

@@ -113,7 +113,7 @@ public static class NXAPIManager
     public static void UnityLog(string condition, string stackTrace, LogType type) => APIManager.S.UnityLog(condition, stackTrace, type);
 
     // The reading context most reports and requests carry, in the order the host reads it.
-    private static JsonWriter Context(this JsonWriter w, string? bookId, string? bookName, string? chapterId, string? chapterName,
+    internal static JsonWriter Context(this JsonWriter w, string? bookId, string? bookName, string? chapterId, string? chapterName,
         string? nodeId, string? content, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent) => w
         .Add("item_id", bookId)
         .Add("item_name", bookName)
