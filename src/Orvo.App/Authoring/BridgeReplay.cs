@@ -57,7 +57,7 @@ internal sealed class BridgeReplay : IDesktopHost
         var recorded = log[next];
         if (Compare(recorded.Text, requestJson) is { } what)
         {
-            Difference = $"request {Matched + 1} (log line {recorded.Line}, {Api(recorded.Text)}{NodeOf(recorded.Text)}): {what}";
+            Difference = $"request {Matched + 1} (log line {recorded.Line}, {Api(recorded.Text)}{NodeOf(recorded.Text)}): {what}{Owner(recorded.Text, what)}";
             return;
         }
         Matched++;
@@ -143,6 +143,18 @@ internal sealed class BridgeReplay : IDesktopHost
     {
         try { return Data(JsonNode.Parse(request))?["node_id"]?.ToString() is { Length: > 0 } id ? ", node " + id : ""; }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return ""; }
+    }
+
+    /// <summary>For a text of the node before or after the one reported, which node that text is.</summary>
+    private static string Owner(string request, string what)
+    {
+        foreach (var (text, id) in new[] { ("next_node_content", "next_node_id"), ("prev_node_content", "prev_node_id"), ("prev_option_content", "prev_option_id") })
+        {
+            if (!what.StartsWith(text + ":", StringComparison.Ordinal)) continue;
+            try { return Data(JsonNode.Parse(request))?[id]?.ToString() is { Length: > 0 } owner ? $" (the text of node {owner})" : ""; }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException) { return ""; }
+        }
+        return "";
     }
 
     private static string Describe(string request) => Api(request) + NodeOf(request);

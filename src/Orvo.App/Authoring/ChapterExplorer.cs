@@ -61,7 +61,11 @@ internal sealed partial class ChapterExplorer
         if (graph is null) return null;
         var findings = new ChapterValidator(source).Run();
         var chapterIndex = EarlierChapters(graph.Script).Select(d => d.Index).DefaultIfEmpty(0).Max() + 1;
-        var explorer = new ChapterExplorer(options);
+        var explorer = new ChapterExplorer(options)
+        {
+            // Without conditions each pick decides only its own step: reading every way once reaches all there is to reach.
+            LocalRouting = !graph.Nodes.Any(n => n.next_id_function.Length > 0),
+        };
         // A condition that asks about an earlier chapter is read both ways: with nothing saved (above), and with each choice saved.
         foreach (var (index, entry) in EarlierChapters(graph.Script).Where(e => e.Index != chapterIndex).Select(e => (e.Index, e.Entry)).Distinct())
             explorer.configs.Add(new Config($"chapter {index} chose {entry}", true, 0, [(index, entry)]));
@@ -76,7 +80,8 @@ internal sealed partial class ChapterExplorer
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("explore: " + ex.Message); }
         }
         return ExploreReport.Build(options.Path, graph, explorer.readings, findings, chapterIndex,
-            explorer.fresh.Count + explorer.rest.Count, options.Budget, explorer.Retried);
+            explorer.fresh.Count + (explorer.LocalRouting ? 0 : explorer.rest.Count), options.Budget, explorer.Retried,
+            explorer.LocalRouting ? explorer.rest.Count : 0);
     }
 
     /// <summary>A one-book library holding the chapter as a package, so the readings open it as a reader would.</summary>
@@ -124,6 +129,9 @@ internal sealed partial class ChapterExplorer
 
     public int Retried { get; private set; }
 
+    /// <summary>The chapter routes by picks alone (no condition functions), so combinations of picks need no reading.</summary>
+    public bool LocalRouting { get; init; }
+
     private static bool Flaky(Reading r) =>
         (r.Code == 1 && r.Outcome.StartsWith("the reader failed", StringComparison.Ordinal))
         || (r.Code == 2 && r.Outcome.Contains("waits for: the advance to finish", StringComparison.Ordinal));
@@ -142,6 +150,7 @@ internal sealed partial class ChapterExplorer
             if (item.Edge.Length == 0 || !edgesTaken.Contains(item.Edge)) return true;
             rest.Enqueue(item);
         }
+        if (LocalRouting) { item = default; return false; }
         return rest.TryDequeue(out item);
     }
 

@@ -24,6 +24,8 @@ internal sealed class ExploreReport
     public int Budget { get; init; }
     /// <summary>Branches found but not read for want of budget; 0 when every branch was read.</summary>
     public int BranchesLeft { get; init; }
+    /// <summary>Combinations of ways already read that were not read again: the chapter has no conditions, so they reach nothing new.</summary>
+    public int CombinationsSkipped { get; init; }
     public int ChapterIndexAssumed { get; init; }
     /// <summary>Readings read again because the reader broke or stalled on them (not the chapter's doing).</summary>
     public int Retried { get; init; }
@@ -48,7 +50,7 @@ internal sealed class ExploreReport
     [JsonIgnore] public bool HasFindings => NeverReached.Count + DeadEnds.Count + Loops.Count + MissingMet.Count + Errors.Count > 0;
 
     public static ExploreReport Build(string chapter, StoryGraph graph, IReadOnlyList<Reading> readings, IReadOnlyList<Problem> findings,
-        int chapterIndex, int branchesLeft, int budget, int retried = 0)
+        int chapterIndex, int branchesLeft, int budget, int retried = 0, int combinationsSkipped = 0)
     {
         var reached = new HashSet<string>(StringComparer.Ordinal);
         var routes = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -117,9 +119,11 @@ internal sealed class ExploreReport
             }
 
         var ended = readings.Where(r => r.Code == 0).Select(r => Path(graph, r)).ToList();
+        // Without conditions any combination of picks is a route, so the extremes come from the file itself.
+        if (combinationsSkipped > 0 && ended.Count > 0 && StaticPaths(graph) is { } fromFile) ended = fromFile;
         return new ExploreReport
         {
-            Chapter = chapter, Readings = readings.Count, Budget = budget, Retried = retried, BranchesLeft = branchesLeft, ChapterIndexAssumed = chapterIndex,
+            Chapter = chapter, Readings = readings.Count, Budget = budget, Retried = retried, CombinationsSkipped = combinationsSkipped, BranchesLeft = branchesLeft, ChapterIndexAssumed = chapterIndex,
             NodeCount = graph.Nodes.Count,
             Reached = graph.Nodes.Where(n => reached.Contains(n.id)).Select(n => n.id).ToList(),
             NeverReached = graph.Nodes.Where(n => !reached.Contains(n.id)).Select(n => n.id).ToList(),
@@ -128,6 +132,54 @@ internal sealed class ExploreReport
             LongestRead = ended.MaxBy(p => p.ReadingSeconds), ShortestRead = ended.MinBy(p => p.ReadingSeconds),
             Routes = routes, Graph = graph,
         };
+    }
+
+    /// <summary>
+    /// The longest and shortest routes from the start to an end by the file's ways, in opened nodes and
+    /// in auto-read time; null when the ways hold a cycle.
+    /// </summary>
+    private static List<StoryPath>? StaticPaths(StoryGraph g)
+    {
+        var result = new List<StoryPath>();
+        foreach (var (byTime, longest) in new[] { (false, true), (false, false), (true, true), (true, false) })
+        {
+            var best = new Dictionary<string, (double Score, int Nodes, double Seconds, List<string> Took)?>(StringComparer.Ordinal);
+            var state = new Dictionary<string, int>(StringComparer.Ordinal);
+            var stack = new Stack<(string Id, bool Done)>();
+            stack.Push((g.StartId, false));
+            while (stack.Count > 0)
+            {
+                var (id, done) = stack.Pop();
+                if (!g.ById.TryGetValue(id, out var n)) { best[id] = null; continue; }
+                if (!done)
+                {
+                    if (state.GetValueOrDefault(id) == 2) continue;
+                    if (state.GetValueOrDefault(id) == 1) return null;
+                    state[id] = 1;
+                    stack.Push((id, true));
+                    if (!n.end) foreach (var (to, _) in g.Out(n)) if (state.GetValueOrDefault(to) != 2) stack.Push((to, false));
+                    continue;
+                }
+                state[id] = 2;
+                var presented = NodeTypes.IsPresented(n.type);
+                var weight = byTime ? StoryGraph.ReadingSeconds(n) : presented ? 1 : 0;
+                (double Score, int Nodes, double Seconds, List<string> Took)? pick = null;
+                if (n.end) pick = (0, 0, 0, []);
+                else
+                    foreach (var (to, _) in g.Out(n))
+                        if (best.GetValueOrDefault(to) is { } b && (pick is null || (longest ? b.Score > pick.Value.Score : b.Score < pick.Value.Score)))
+                        {
+                            var took = b.Took;
+                            if (StoryGraph.IsOption(g.ById[to])) took = [to, .. b.Took];
+                            else if (StoryGraph.IsDressUp(n) && n.selection_nodes?.FirstOrDefault(s => s.nextId == to) is { } item) took = [item.id, .. b.Took];
+                            pick = (b.Score, b.Nodes, b.Seconds, took);
+                        }
+                best[id] = pick is { } p ? (p.Score + weight, p.Nodes + (presented ? 1 : 0), p.Seconds + StoryGraph.ReadingSeconds(n), p.Took) : null;
+            }
+            if (best.GetValueOrDefault(g.StartId) is not { } r) return null;
+            result.Add(new StoryPath(r.Nodes, r.Seconds, r.Took, "by the file's ways"));
+        }
+        return result;
     }
 
     private static bool ChoiceWithFunction(StoryGraph g, ChatInfoModel x) =>
@@ -192,7 +244,9 @@ internal sealed class ExploreReport
     {
         var sb = new StringBuilder();
         sb.AppendLine($"Explored {Chapter}: {Readings} reading{(Readings == 1 ? "" : "s")}" +
-            (BranchesLeft > 0 ? $", {BranchesLeft} branches left unread (budget {Budget}; raise --budget)" : ", every branch read"));
+            (BranchesLeft > 0 ? $", {BranchesLeft} branches left unread (budget {Budget}; raise --budget)"
+                : CombinationsSkipped > 0 ? ", every way read (the chapter has no conditions, so combinations of ways were not read again)"
+                : ", every branch read"));
         sb.AppendLine($"Reached {Reached.Count} of {NodeCount} nodes.");
         if (Retried > 0) sb.AppendLine($"({Retried} reading{(Retried == 1 ? " was" : "s were")} read again after the reader itself failed or stalled mid-advance.)");
         void Section(string title, List<NodeFinding> list)

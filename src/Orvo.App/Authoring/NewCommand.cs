@@ -33,7 +33,12 @@ public static class NewCommand
         var chapter = Path.Combine(dir, ChapterId);
         Write(chapter);
         File.WriteAllText(Path.Combine(dir, "book.json"), BookJson(bookId, title));
-        AtomicFile.Write(Path.Combine(dir, ChapterId + ".zip"), ChapterPackageWriter.Build(chapter, null));
+        var package = Path.Combine(dir, ChapterId + ".zip");
+        if (!Orvo.Engine.Platform.AtomicFile.WriteAllBytes(package, ChapterPackageWriter.Build(chapter, null)))
+        {
+            error.WriteLine($"narrix new: {package} could not be written.");
+            return 1;
+        }
 
         var library = Path.GetDirectoryName(dir)!;
         output.WriteLine($"A new book \"{title}\" (id {bookId}) in {dir}:");
