@@ -56,6 +56,7 @@ internal sealed class ExploreReport
         var routes = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var r in readings)
         {
+            var seenAt = new Dictionary<string, int>(StringComparer.Ordinal);
             reached.UnionWith(r.Path);
             if (r.Path.Count > 0) MarkChain(graph, graph.StartId, r.Path[0], reached);
             for (var i = 0; i + 1 < r.Path.Count; i++)
@@ -64,9 +65,17 @@ internal sealed class ExploreReport
                 var next = r.Path[i + 1];
                 var marked = false;
                 foreach (var (to, _) in graph.Out(x)) marked |= MarkChain(graph, to, next, reached);
-                if (x.next_id_function.Length > 0 || ChoiceWithFunction(graph, x))
+                // The condition that decided: the node's own, or that of the option taken at a choice (its k-th visit, its k-th decision).
+                var decider = x.next_id_function.Length > 0 ? x.id : null;
+                if (decider is null && ChoiceWithFunction(graph, x))
                 {
-                    var list = routes.TryGetValue(x.id, out var l) ? l : routes[x.id] = new List<string>();
+                    var k = seenAt[x.id] = seenAt.GetValueOrDefault(x.id) + 1;
+                    var taken = r.Decisions.Where(d => d.Node == x.id).Skip(k - 1).FirstOrDefault()?.Taken;
+                    if (taken is not null && graph.ById.TryGetValue(taken, out var option) && option.next_id_function.Length > 0) decider = taken;
+                }
+                if (decider is not null)
+                {
+                    var list = routes.TryGetValue(decider, out var l) ? l : routes[decider] = new List<string>();
                     if (!list.Contains(next)) list.Add(next);
                     if (!marked)
                         foreach (var d in graph.Nodes.Where(n => !NodeTypes.IsPresented(n.type) && !StoryGraph.IsOption(n)))

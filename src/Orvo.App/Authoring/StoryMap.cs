@@ -118,9 +118,7 @@ internal static class StoryMap
                     Reached = reached.Contains(n.id), W = 180, H = 64,
                 };
                 links.Add(new Link(from, diamond, "next"));
-                // An option's function is heard at its choice, so its routes are filed under the choice.
-                var routes = report.Routes.GetValueOrDefault(n.id)
-                    ?? report.Routes.Where(r => g.ById.TryGetValue(r.Key, out var c) && (c.options ?? []).Contains(n.id)).SelectMany(r => r.Value).ToList();
+                var routes = report.Routes.GetValueOrDefault(n.id) ?? [];
                 foreach (var to in routes.Where(g.ById.ContainsKey)) links.Add(new Link(diamond, BoxOf(to), "route"));
                 if (g.ById.ContainsKey(n.next_id) && !routes.Contains(n.next_id)) links.Add(new Link(diamond, BoxOf(n.next_id), "fallback"));
                 continue;
