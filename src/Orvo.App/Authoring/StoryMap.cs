@@ -91,7 +91,7 @@ internal static class StoryMap
                 Id = n.id,
                 Kind = kind,
                 Title = run is not null ? $"{n.id} … {run[^1].id} · {run.Count} nodes" : $"{n.id} · {Label(g, n)}",
-                Text = FirstWords(g.Shown(run is not null ? run.FirstOrDefault(x => x.content.Length > 0)?.content ?? "" : Text(n))),
+                Text = FirstWords(g.Shown(run is not null ? run.FirstOrDefault(x => x.content.Length > 0)?.content ?? "" : Text(n, prices))),
                 Price = prices.GetValueOrDefault(n.id) ?? "",
                 Reached = reached.Contains(n.id),
                 Bad = deadEnds.Contains(n.id) || isLoop,
@@ -184,11 +184,14 @@ internal static class StoryMap
         };
     }
 
-    private static string Text(ChatInfoModel n)
+    private static string Text(ChatInfoModel n, Dictionary<string, string> prices)
     {
         if (n.type == NodeTypes.Blank)
             return n.prop == NodeTypes.PropBgm ? "♪ " + n.bgm_id : n.look.Length > 0 ? "→ " + n.look : n.looks is { Count: > 0 } ? "→ earlier choices" : "";
-        if (StoryGraph.IsDressUp(n)) return string.Join(" / ", n.selection_nodes?.Select(s => s.title) ?? n.selections ?? []);
+        // Each item with its price, when it has one.
+        string Item(string id, string title) => prices.TryGetValue(id, out var price) ? $"{title} ({price})" : title;
+        if (StoryGraph.IsDressUp(n))
+            return string.Join(" / ", n.selection_nodes?.Select(s => Item(s.id, s.title)) ?? n.selections?.Select(s => Item(s, s)) ?? []);
         if (n.type == NodeTypes.Item && n.content.Length == 0) return "[" + n.item_res + "]";
         return n.content;
     }
