@@ -198,7 +198,7 @@ public sealed class HeadlessSession : IDisposable
     {
         if (Taps.MessageTaps.Handles(node))
         {
-            Taps.MessageTaps.Act(Host, node, options.Choose);
+            Taps.MessageTaps.Act(Host.Loop, node, options.Choose);
             return;
         }
         switch (node.type)

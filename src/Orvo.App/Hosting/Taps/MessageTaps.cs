@@ -1,5 +1,4 @@
 using Orvo.Engine;
-using Orvo.Engine.Testing;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
@@ -21,70 +20,63 @@ public static class MessageTaps
     public static bool Handles(ChatInfoModel node) =>
         UINodeManager.GetNodeType(node.type, node.sceneType, node.actionType) == nameof(MessageNode);
 
-    /// <summary>Taps until the story moves on from <paramref name="node"/>; false when it never did.</summary>
-    public static bool Act(HeadlessHost host, ChatInfoModel node, ChoicePolicy policy)
+    /// <summary>Taps, from a routine on the loop, until the story moves on from <paramref name="node"/>.</summary>
+    public static void Act(EngineLoop loop, ChatInfoModel node, ChoicePolicy policy) =>
+        LoopInput.Start(loop, "Headless conversation at " + node.id, () => ActAsync(loop, node, policy));
+
+    private static async Task ActAsync(EngineLoop loop, ChatInfoModel node, ChoicePolicy policy)
     {
         var ids = node.options ?? new List<string>();
         var wanted = node.type == NodeTypes.SelectChat && ids.Count > 0 ? ids[policy.Pick(ids.Count)] : null;
         var refused = new HashSet<string>(StringComparer.Ordinal);
-        var until = host.Now + ChoiceTaps.Patience;
-        while (host.Now < until)
+        var until = loop.Time.Time + ChoiceTaps.Patience;
+        while (loop.Time.Time < until)
         {
-            if (StageTap.MovedOn(host, node, 0)) return true;
+            if (Gone(node)) return;
             if (Presenter(node) is not { } phone)
             {
-                host.Step();
+                await Wait.NextFrame();
                 continue;
             }
             if (phone.CanReveal && phone.optionNextItemBtn is { } reveal)
             {
-                host.Tap(reveal.Element);
+                await LoopInput.TapAt(loop, reveal.Element);
             }
             else if (node.type == NodeTypes.SelectChat)
             {
                 if (wanted is null)
                 {
                     Log.Warning("Headless: the conversation's choice " + node.id + " has no option to take.");
-                    return false;
+                    return;
                 }
                 var item = phone.ShownItems.FirstOrDefault(i => i.optionId == wanted && i.IsEntered && i.IsCanClick && !i.IsSelected);
                 if (item is not null)
                 {
-                    host.Tap(item.TapTarget);
-                    if (TakenOrBack(host, node, item)) return true;
+                    await LoopInput.TapAt(loop, item.TapTarget);
+                    var back = false;
+                    await LoopInput.Within(loop, ChoiceTaps.Patience, () => Gone(node) || !item.isOpen
+                        || (back = item.isOpen && !item.IsSelected && item.IsCanClick));
+                    if (!back) return;
                     refused.Add(wanted);
                     wanted = ids.FirstOrDefault(id => !refused.Contains(id) && IsFreeForReader(id));
                     if (wanted is null)
                     {
                         Log.Warning($"Headless: the option {string.Join(", ", refused)} of {node.id} was not taken (payment refused or membership declined) and the choice has no free option.");
-                        return false;
+                        return;
                     }
                     continue;
                 }
             }
             else if (phone.CanTapOn)
             {
-                host.Tap(phone.Element);
+                await LoopInput.TapAt(loop, phone.Element);
             }
-            if (StageTap.MovedOn(host, node, Pause)) return true;
+            if (await LoopInput.Within(loop, Pause, () => Gone(node))) return;
         }
         Log.Warning($"Headless player: the conversation at node {node.id} did not go on for {ChoiceTaps.Patience} virtual seconds");
-        return false;
     }
 
-    /// <summary>After a tap on an answer: true once the story goes on; false when the answers came back (nothing was taken).</summary>
-    private static bool TakenOrBack(HeadlessHost host, ChatInfoModel node, OptionItem item)
-    {
-        var until = host.Now + ChoiceTaps.Patience;
-        host.Step();
-        while (host.Now < until)
-        {
-            if (NarrixManager.IsAdvancing || !ReferenceEquals(NarrixManager.Current, node) || !item.isOpen) return true;
-            if (!item.IsSelected && item.IsCanClick) return false;
-            host.Step();
-        }
-        return false;
-    }
+    private static bool Gone(ChatInfoModel node) => NarrixManager.IsAdvancing || !ReferenceEquals(NarrixManager.Current, node);
 
     private static bool IsFreeForReader(string id)
     {
