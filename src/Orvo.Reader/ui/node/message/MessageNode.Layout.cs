@@ -89,7 +89,7 @@ public partial class MessageNode
         }
         if (optionBgRt is not null && OptionBg is { ActiveSelf: true })
         {
-            var y = OverlayPadding;
+            var y = OverlayPadding + 40;
             foreach (var item in items.Where(i => i.Element.Parent == OptionBg))
             {
                 item.Transform.AnchoredPosition = new Vector2(0, y);

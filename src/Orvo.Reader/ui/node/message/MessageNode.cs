@@ -312,7 +312,8 @@ public partial class MessageNode : Component, IUINode
             if (bubble is null) continue;
             bubble.Element.SetAsLastSibling();
             var last = i == n - 1;
-            if (entry.type == NodeTypes.OptionChat && i == n - 2)
+            // Only the node opening now can be the reply that waits (after a loop back the old answer and reply just show).
+            if (entry.type == NodeTypes.OptionChat && i == n - 2 && ids[n - 1] == opened.id)
             {
                 bubble.OnOpen(entry);
                 // The reply's reveal is what auto-read times, so the answer's own words are not.
