@@ -143,3 +143,37 @@ public class MessageNodeTests : MessageStage
         Assert.False(Phone.buttomInfoRt!.Element.ActiveSelf);
     }
 }
+
+public class MessageVibrationTests : MessageStage
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_new_conversation_with_a_right_hand_speaker_shakes_the_phone_unless_sounds_are_off(bool sounds, bool shakes)
+    {
+        var audio = new Orvo.Engine.Element("Audio").AddComponent<Orvo.Narrix.Audio.AudioManager>();
+        audio.OnSetting(sounds ? """{"music":true,"sound":true}""" : """{"music":true,"sound":false}""");
+        StartConversation("m1");
+        var frame = Phone!.background!.Transform;
+        Assert.Equal(shakes, Ever(() => frame.AnchoredPosition.X != 0, 0.4));
+        Assert.Equal(0, frame.AnchoredPosition.X, 3);
+
+        // The next message of the same conversation does not vibrate again.
+        TapOnTo("m2");
+        TapOnTo("m3");
+        Assert.False(Ever(() => frame.AnchoredPosition.X != 0, 0.4));
+    }
+
+    /// <summary>Whether the condition held at any frame within the next virtual seconds.</summary>
+    private bool Ever(Func<bool> condition, double seconds)
+    {
+        var end = Host.Now + seconds;
+        var held = false;
+        while (Host.Now < end)
+        {
+            Host.Step();
+            held |= condition();
+        }
+        return held;
+    }
+}

@@ -89,7 +89,7 @@ public abstract class MessageStage : ChoiceStage
             Assert.True(Host.RunUntil(() => Phone!.CanTapOn || NarrixManager.Current?.id == id, 5), "the conversation never took a tap at " + NarrixManager.Current?.id);
             if (NarrixManager.Current?.id == id) break;
             Tap(Phone!);
-            Host.RunUntil(() => NarrixManager.Current?.id == id || NarrixManager.IsAdvancing, 1);
+            for (var f = 0; f < 20 && !NarrixManager.IsAdvancing && NarrixManager.Current?.id != id; f++) Host.Step();
             Host.RunUntil(() => !NarrixManager.IsAdvancing, 5);
         }
         Assert.True(ReachesNode(id), "never reached " + id);
