@@ -54,6 +54,14 @@ def overlay_chat(name, right):
             c["rect"]["sizeDelta"][0] = 760 if right else 1000
             for cc in c.get("children", []):
                 if cc["name"] == "Content": cc["rect"]["sizeDelta"][0] = 640 if right else 880
+                # Conversation bubbles grow by less than the stage's (68 over the text): without the shadow's
+                # margin the whole bubble is body, and the text fits inside it.
+                for comp in cc.get("components", []):
+                    if "sprite" not in comp: continue
+                    comp["sprite"] = comp["sprite"].replace("&shadow=1", "")
+                    # A thought on the white sheet: the house's thought colour instead of a shadow.
+                    if comp["sprite"].startswith("shape:bubble") and "fill=" not in comp["sprite"]:
+                        comp["sprite"] += "&fill=%23EFEAFF"
     return t
 
 def overlay_action():
