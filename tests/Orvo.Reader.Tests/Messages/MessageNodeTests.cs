@@ -1,4 +1,5 @@
 using Orvo.Engine;
+using Orvo.Engine.Testing;
 using Orvo.Narrix;
 using Orvo.Narrix.Util;
 
@@ -103,6 +104,23 @@ public class MessageNodeTests : MessageStage
         Host.RunFor(1.5);
         Assert.Equal(1, TitleStatuses.Last());
         Assert.False(Phone.Element.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_keys_that_tap_the_stage_tap_the_phone_during_a_conversation()
+    {
+        var stage = new Element("Stage");
+        Orvo.Engine.Input.EventSystem.Of(Host.Loop).StageTapTarget = stage;
+        StartConversation("m1");
+        Assert.Same(Phone!.Element, Orvo.Engine.Input.EventSystem.Of(Host.Loop).StageTapTarget);
+        Assert.True(Host.RunUntil(() => Phone.CanTapOn, 2));
+        Host.Key(Orvo.Engine.Input.Key.Space);
+        Assert.True(ReachesNode("m2"));
+
+        NarrixManager.NextBoard("n1");
+        Assert.True(ReachesNode("n1"));
+        Host.RunFor(1.5);
+        Assert.Same(stage, Orvo.Engine.Input.EventSystem.Of(Host.Loop).StageTapTarget);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public partial class MessageNode
             if (IsDestroyed || version != openVersion) return;
         }
         currentChat = null;
+        GiveKeysBack();
         Element.SetActive(false);
     }
 }

@@ -66,6 +66,7 @@ public partial class MessageNode : Component, IUINode
     private bool replyWaiting;
     private int replyIndex;
     private int openVersion;
+    private Element? keysBefore;
 
     /// <summary>The node shown now (none before the first opening or after the conversation ended).</summary>
     public string? OpenNodeId => currentChat?.id;
@@ -169,6 +170,7 @@ public partial class MessageNode : Component, IUINode
 
         if (nextBordBtn is not null) nextBordBtn.Interactable = false;
         Element.SetActive(true);
+        TakeKeys();
         currentChat = chat;
         foreach (var entry in userInfoTransList) entry.SetActive(false);
         alertBg?.SetActive(false);
@@ -195,6 +197,22 @@ public partial class MessageNode : Component, IUINode
         if (overlayNode || !waitingForReply)
             Invoke(nameof(NextBordEnable), messageHistorys.Of(chat.withId).Count == 1 ? 0.6f : 0.4f);
         if (!waitingForReply && chat.type == NodeTypes.SelectChat) BeginOptions(chat);
+    }
+
+    /// <summary>Space, Enter and Right tap the phone while the conversation is on screen, as they tap the stage elsewhere.</summary>
+    private void TakeKeys()
+    {
+        var events = Orvo.Engine.Input.EventSystem.Of(Loop);
+        if (events.StageTapTarget is not { } target || ReferenceEquals(target, Element)) return;
+        keysBefore = target;
+        events.StageTapTarget = Element;
+    }
+
+    private void GiveKeysBack()
+    {
+        var events = Orvo.Engine.Input.EventSystem.Of(Loop);
+        if (ReferenceEquals(events.StageTapTarget, Element) && keysBefore is { IsDestroyed: false }) events.StageTapTarget = keysBefore;
+        keysBefore = null;
     }
 
     /// <summary>The partners' entries of the title bar: name, round avatar, or the male or female badge.</summary>
