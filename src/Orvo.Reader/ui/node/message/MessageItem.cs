@@ -101,7 +101,7 @@ public class MessageItem : Component, IUINode
         if (!isNew)
         {
             IsArriving = false;
-            typing?.SetActive(false);
+            ShowTyping(false);
             SetAlphas(NameAlpha, 1, bubbleAlpha);
             Element.SetActive(true);
             return;
@@ -111,14 +111,14 @@ public class MessageItem : Component, IUINode
         SetAlphas(0, 0, 0);
         IsArriving = true;
         // The partner is "typing" while the message is on its way.
-        typing?.SetActive(IsLeft);
+        ShowTyping(IsLeft);
         Element.SetActive(true);
         Invoke(nameof(ShowItem), index == 0 ? FirstShowDelay : ShowDelay);
     }
 
     private void ShowItem()
     {
-        typing?.SetActive(false);
+        ShowTyping(false);
         var pieces = (contentText?.Text ?? "").Split(' ').Length;
         if (timeWords) InputManager.BeginShowTextUI(pieces, mAutoReadCallback, true);
         Fade(nameText, NameAlpha);
@@ -137,9 +137,11 @@ public class MessageItem : Component, IUINode
         CancelInvoke();
         KillFades();
         IsArriving = false;
-        typing?.SetActive(false);
+        ShowTyping(false);
         Element.SetActive(false);
     }
+
+    private void ShowTyping(bool show) => TypingDots.Show(typing, show);
 
     private void SetAlphas(float name, float text, float bubble)
     {

@@ -408,7 +408,7 @@ public partial class MessageNode : Component, IUINode
     private void OptionNextItemEnable()
     {
         if (optionNextItemBtn is null || !replyWaiting) return;
-        optionNextItemBtn.Element.SetActive(true);
+        TypingDots.Show(optionNextItemBtn.Element, true);
         optionNextItemBtn.Interactable = true;
     }
 
@@ -416,7 +416,7 @@ public partial class MessageNode : Component, IUINode
     {
         if (optionNextItemBtn is null) return;
         optionNextItemBtn.Interactable = false;
-        optionNextItemBtn.Element.SetActive(false);
+        TypingDots.Show(optionNextItemBtn.Element, false);
     }
 
     /// <summary>A tap on the conversation: complete a typing overlay, or go on.</summary>
