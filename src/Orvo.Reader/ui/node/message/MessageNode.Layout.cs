@@ -76,29 +76,34 @@ public partial class MessageNode
     /// <summary>The answers stacked upwards from the input bar (or under the overlay's text), and the panels sized to hold them.</summary>
     private void LayoutPanels()
     {
-        var items = optionItems.Where(i => i.Element.ActiveSelf).OrderByDescending(i => i.position).ToList();
+        // Story order top to bottom: the last option sits lowest. Without allocations: this runs every frame.
         if (buttomInfoRt is not null)
         {
-            var y = PanelRest - 60;
-            foreach (var item in items.Where(i => i.Element.Parent == buttomInfoRt.Element))
-            {
-                item.Transform.AnchoredPosition = new Vector2(0, y);
-                y += item.Transform.SizeDelta.Y + OptionGap;
-            }
+            var y = StackFromBottom(buttomInfoRt.Element, PanelRest - 60);
             buttomInfoRt.SizeDelta = buttomInfoRt.SizeDelta with { Y = y > PanelRest - 60 ? y + 20 : PanelRest };
         }
         if (optionBgRt is not null && OptionBg is { ActiveSelf: true })
         {
-            var y = OverlayPadding + 40;
-            foreach (var item in items.Where(i => i.Element.Parent == OptionBg))
-            {
-                item.Transform.AnchoredPosition = new Vector2(0, y);
-                y += item.Transform.SizeDelta.Y + OptionGap;
-            }
-            var text = nodeTypeList.FirstOrDefault(o => o.Element.ActiveSelf && o.Element.Parent == OptionBg);
+            var y = StackFromBottom(OptionBg, OverlayPadding + 40);
+            TextUINode? text = null;
+            foreach (var o in nodeTypeList)
+                if (o.Element.ActiveSelf && o.Element.Parent == OptionBg) { text = o; break; }
             var textHeight = text is null ? 0 : OverlayTextHeight(text);
             optionBgRt.SizeDelta = optionBgRt.SizeDelta with { Y = MathF.Max(PanelRest + 120, y + textHeight + OverlayPadding) };
         }
+    }
+
+    private float StackFromBottom(Element parent, float start)
+    {
+        var y = start;
+        for (var i = optionItems.Count - 1; i >= 0; i--)
+        {
+            var item = optionItems[i];
+            if (!item.Element.ActiveSelf || item.Element.Parent != parent) continue;
+            item.Transform.AnchoredPosition = new Vector2(0, y);
+            y += item.Transform.SizeDelta.Y + OptionGap;
+        }
+        return y;
     }
 
     private static float OverlayTextHeight(TextUINode overlay)
