@@ -148,8 +148,8 @@ Leave();
 // Resumed at the third message: the first two are there at once, the third is on its way.
 db.SetPosition("shots", "s1", "m3", 3);
 screens.Open("shots", "s1");
-RunUntil(() => Phone()?.ShownBubbles.Count() == 3);
-Run(0.15);
+RunUntil(() => Phone()?.ShownBubbles.Count() == 3 && Phone()!.ShownBubbles.Last().IsTyping);
+Run(0.1);
 Shot("resumed-third-arriving");
 ReadTo("m4");
 Run(0.8);

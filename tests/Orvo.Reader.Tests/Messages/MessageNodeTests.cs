@@ -15,7 +15,9 @@ public class MessageNodeTests : MessageStage
 
         Assert.Equal(["Still at the café?", "Closing up.", "Look at the moon."], Bubbles());
         Assert.Equal(["Still at the café?", "Closing up."], Bubbles(fully: true));
+        Assert.True(Phone!.ShownBubbles.Last().IsTyping);
         Assert.True(Host.RunUntil(() => Bubbles(fully: true).Length == 3, 2));
+        Assert.False(Phone.ShownBubbles.Last().IsTyping);
         Assert.Equal(["m1", "m2", "m3"], History);
     }
 

@@ -45,6 +45,9 @@ public class MessageItem : Component, IUINode
     /// <summary>Shown, and faded in all the way (a new message has finished arriving).</summary>
     public bool IsShownFully => Element.ActiveSelf && (contentText is null || contentText.Alpha >= 0.999f) && !IsArriving;
 
+    /// <summary>The partner's "typing" dots are shown (a new message on its way).</summary>
+    public bool IsTyping => typing is { ActiveInHierarchy: true };
+
     /// <summary>Waiting for its "typing" pause or its fade to end.</summary>
     public bool IsArriving { get; private set; }
 
