@@ -28,8 +28,8 @@ public class AutoReadPlayTests : IDisposable
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "chat_2.json"), """
             { "role_info": { "r1": { "name": "Ann" } }, "chat_info": { "start_id": { "next_id": "n1" },
-              "n1": { "id": "n1", "type": "chat", "role_id": "r1", "content": "Four words right here.", "next_id": "n2" },
-              "n2": { "id": "n2", "type": "chat", "role_id": "r1", "content": "one two three four five six seven eight nine ten", "next_id": "n3" },
+              "n1": { "id": "n1", "type": "action", "content": "Four words right here.", "next_id": "n2" },
+              "n2": { "id": "n2", "type": "action", "content": "one two three four five six seven eight nine ten", "next_id": "n3" },
               "n3": { "id": "n3", "type": "action", "content": "A narration of exactly eight words right here.", "next_id": "q1" },
               "q1": { "id": "q1", "type": "select_chat", "role_id": "r1", "content": "Which?", "options": ["o1", "o2"] },
               "o1": { "id": "o1", "type": "option_chat", "content": "Left", "next_id": "n4" },
@@ -52,7 +52,8 @@ public class AutoReadPlayTests : IDisposable
         Assert.Equal("n1 n2 n3 q1 n5", string.Join(" ", s.PathTaken));
         Assert.Single(Reports(s).Where(r => r.Action == "Autoplay_start"));
 
-        // From the node's report to its close: its reading time, after the moment its text starts to type.
+        // From the node's report to its close: its reading time, after the moment its text starts to type
+        // (narration, so that no speaker walks in first).
         var opened = Reports(s).Where(r => r.Action == "openNode").ToDictionary(r => r.NodeId, r => r.T);
         var closed = s.Traffic.Where(e => e.Dir == "out" && Api(e.Text) == "nx_close_node")
             .Select(e => (Id: JsonDocument.Parse(Data(e.Text)).RootElement.GetProperty("node_id").GetString()!, e.T))

@@ -11,19 +11,16 @@ namespace Orvo.App.Hosting.Taps;
 /// </summary>
 internal static class GuideTap
 {
-    /// <summary>Taps what the showing guide asks for; false when no guide takes this tap.</summary>
-    public static bool TryTap(EngineLoop loop)
+    /// <summary>What a reader taps on the showing guide to go on; none when no guide takes the tap.</summary>
+    public static Element? Target()
     {
-        if (GuidManager.S is not { IsGuiding: true } guide) return false;
-        if (IOC.Resolve<PopupManager>()?.Get<GuidPopup>() is not { IsShown: true } popup) return false;
-        var target = guide.CurrentGuidType switch
+        if (GuidManager.S is not { IsGuiding: true } guide) return null;
+        if (IOC.Resolve<PopupManager>()?.Get<GuidPopup>() is not { IsShown: true } popup) return null;
+        return guide.CurrentGuidType switch
         {
             GuidType.NextNode or GuidType.NoteNextNode => popup.Element,
             GuidType.AutoReade => popup.AutoReadTip,
             _ => null,
         };
-        if (target is null) return false;
-        LoopInput.Start(loop, "Headless tap on the " + guide.CurrentGuidType + " guide", () => LoopInput.TapAt(loop, target));
-        return true;
     }
 }
