@@ -16,10 +16,9 @@ using Orvo.Narrix;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
 
-// usage: Orvo.AutoRead.Shots <output folder> <data folder> <repository>
+// usage: Orvo.AutoRead.Shots <output folder> <data folder>
 var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs/screenshots/guide");
 var data = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "narrix-guide-shots"));
-var repo = Path.GetFullPath(args.Length > 2 ? args[2] : ".");
 if (Directory.Exists(data)) Directory.Delete(data, true);
 Directory.CreateDirectory(output);
 AppPaths.SetDataDirectory(data);
@@ -39,7 +38,6 @@ var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(
 screens.Attach(endpoint);
 screens.StartReading = l => ReaderEntry.StartReading!(l);
 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
-var cafe = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(repo, "samples/library/moon-cafe/ch1/res/scene/cafe.png")), "cafe");
 
 void Run(double seconds)
 {
@@ -76,22 +74,11 @@ void Tap(Element e)
     window.Frame();
 }
 
-// Until the stage has its own background part, the café picture stands behind the story.
-void Backdrop()
-{
-    RunUntil(() => StageScene.Root is { IsDestroyed: false } r && r.Find("Backdrop") is null && NarrixManager.Current is not null);
-    if (StageScene.Root is not { } root || root.Find("Backdrop") is not null) return;
-    var bg = new Element("Backdrop", root);
-    bg.Transform.StretchFull();
-    bg.AddComponent<RawImage>().Texture = cafe;
-    bg.SiblingIndex = 0;
-}
-
 void OpenAt(string node)
 {
     db.SetPosition("moon_cafe", "ch1", node, 12);
     screens.Open("moon_cafe", "ch1");
-    Backdrop();
+    RunUntil(() => NarrixManager.Current is not null);
 }
 
 void Leave()
@@ -142,7 +129,7 @@ LocalRecords.SetInt(AutoReadManager.SparkCountLocalKey, 100);
 GuidManager.MarkLearnt(GuidType.NextNode);
 OpenAt("c1_003");
 RunUntil(() => Guide() is { CurrentGuidType: GuidType.AutoReade });
-Run(0.8);
+Run(2.0);
 Shot("guide-auto-read");
 Tap(GuidePopup()!.AutoReadTip!);
 Run(0.5);
