@@ -87,6 +87,7 @@ public static class WindowApp
         if (!window.Open()) return 1;
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
+        WindowTextCheck.AttachFromEnvironment(loop, window.TakeScreenshot);
 
         StdioHostLink? stdio = null;
         Orvo.Host.State.HostDatabase? db = null;

@@ -69,12 +69,21 @@ public static partial class NarrixManager
             return;
         }
 
+        // This advance is the GoToNode of the function the current node ran.
+        var fromOwnScript = inScript && ReferenceEquals(pendingScriptNode, current);
         if (!IsChatBlank(nextId))
         {
             if (NextIdFunction(current)) return;
             if (string.IsNullOrEmpty(nextId)) nextId = current.next_id;
         }
-        var next = GetNextChatShow(nextId, true, out _);
+        var next = GetNextChatShow(nextId, true, out var scripted);
+        if (next is null && fromOwnScript && !scripted && ReferenceEquals(Current, current))
+        {
+            // A GoToNode to no node went nowhere, as a failed function does: the next tap follows next_id
+            // instead of running the function again (and going nowhere again, for ever).
+            current.isRunNextIdFunction = true;
+            Log.Warning("GoToNode(" + (nextId ?? "") + ") from " + current.id + " names no node; the next tap follows its next_id.");
+        }
         if (next is null || reading != ReadingGeneration || !ReferenceEquals(Current, current)) return;
 
         WillOpenNode = next;

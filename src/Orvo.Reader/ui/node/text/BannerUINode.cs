@@ -53,14 +53,14 @@ public abstract class BannerUINode : Component, IUINode
         Element.SetActive(true);
         if (contentText is not null) contentText.Text = chat.content;
         Opened(chat);
-        LayoutStep();
+        LayoutStep().LogFaults(GetType().Name + ".LayoutStep");
         SetAlpha(0);
         Invoke(nameof(InvokeOpen), OpenDelay);
     }
 
     protected virtual void Opened(ChatInfoModel chat) { }
 
-    private async void LayoutStep()
+    private async Task LayoutStep()
     {
         var version = ++layoutVersion;
         await Wait.EndOfFrame(this);

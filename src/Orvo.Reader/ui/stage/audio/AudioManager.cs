@@ -97,12 +97,12 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
         if (path.Length == 0 || path == currentBgm) return;
         NarrixManager.StoryBoard?.SetChapterBgm(name);
         currentBgm = path;
-        LoadAndPlay(path, isMusic: true);
+        LoadAndPlay(path, isMusic: true).LogFaults("AudioManager.LoadAndPlay");
     }
 
     public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next) { }
 
-    private async void LoadAndPlay(string path, bool isMusic)
+    private async Task LoadAndPlay(string path, bool isMusic)
     {
         var load = ClipLoader(path);
         // Resume on the frame loop whoever called, as clips and players belong to the main thread.
@@ -190,7 +190,7 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
             Log.Warning($"AudioManager: \"{soundPath}\" is not a file of the chapter; not played");
             return;
         }
-        LoadAndPlay(soundPath, isMusic: false);
+        LoadAndPlay(soundPath, isMusic: false).LogFaults("AudioManager.LoadAndPlay");
     }
 
     // ---- finding files ----------------------------------------------------------------------
