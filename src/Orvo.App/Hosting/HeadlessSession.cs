@@ -196,6 +196,11 @@ public sealed class HeadlessSession : IDisposable
 
     private void Act(ChatInfoModel node)
     {
+        if (Taps.PhoneTaps.Takes(node))
+        {
+            Taps.PhoneTaps.Act(Host.Loop, node);
+            return;
+        }
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:

@@ -110,8 +110,10 @@ public static class ChoiceTaps
     private static T? Presenter<T>(ChatInfoModel node) where T : class
     {
         if (Stage.Get<INodeLayerStage>() is not UINodeManager manager) return null;
-        foreach (var presenter in manager.nodeDict.Values)
+        foreach (var registered in manager.nodeDict.Values)
         {
+            // A choice in a call is shown by the call's own option presenter.
+            var presenter = registered is PhoneNode phone ? phone.option : registered;
             var open = presenter switch
             {
                 OptionUINode list => list.OpenNodeId,
