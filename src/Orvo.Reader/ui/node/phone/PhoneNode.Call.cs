@@ -20,7 +20,7 @@ public partial class PhoneNode
     public const string CallingBase = "Calling", CalledBase = "You are invited to a voice call";
     public const string RingSoundName = "phone_ring";
 
-    // Seconds between two rings of the ring sound (its clip rings twice in about 1.7 s).
+    // Vibrations between two plays of the ring sound (the sample's clip rings twice in about 1.7 s).
     private const int RingSoundEvery = 3;
     private const float ShakeDistance = 7f, ShakeStep = 0.04f;
 
@@ -69,6 +69,8 @@ public partial class PhoneNode
         CancelInvoke(nameof(Vibrate));
         rings = 0;
         ringSoundPath = AudioManager.GetAudioPath("sound", RingSoundName);
+        // Only the chapter's own ring: the kind's "default" sound is no ringing.
+        if (!Path.GetFileNameWithoutExtension(ringSoundPath).EndsWith(RingSoundName, StringComparison.Ordinal)) ringSoundPath = "";
         Vibrate();
     }
 
