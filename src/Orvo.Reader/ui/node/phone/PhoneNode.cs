@@ -52,6 +52,9 @@ public partial class PhoneNode : Component, IUINode
         bgImag = GetComponent<Image>();
         if (bgImageBtn is not null)
         {
+            // The screen is the backdrop: the button's state must not tint it (a switched-off button would fade it).
+            bgImageBtn.TargetGraphic = null;
+            if (bgImag is not null) bgImag.TintColor = Color.White;
             bgImageBtn.OnClick.RemoveAllListeners();
             bgImageBtn.OnClick.AddListener(OnBgImageBtnClick);
         }
