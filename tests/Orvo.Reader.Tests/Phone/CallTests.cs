@@ -30,6 +30,14 @@ public class CallTests : CallStage
     }
 
     [Fact]
+    public void The_backdrop_keeps_its_shade_while_the_screen_does_not_take_taps()
+    {
+        Call(Node("p1", "p2", "called") + "," + Node("p2", "z") + "," + After);
+        Assert.False(Phone.bgImageBtn!.Interactable);
+        Assert.Equal(Color.White, Phone.bgImag!.TintColor);
+    }
+
+    [Fact]
     public void Accepting_stops_the_ringing_and_goes_on_0_5_s_later_and_the_3_s_advance_never_follows()
     {
         Call(Node("p1", "p2", "called") + "," + Node("p2", "p3") + "," + Node("p3", "z") + "," + After);
