@@ -168,6 +168,19 @@ public class CallTests : CallStage
     }
 
     [Fact]
+    public void Narration_in_a_call_shows_in_the_call_s_narration_box_and_the_next_line_replaces_it()
+    {
+        Call(Node("p1", "p2", type: "action", content: "The line crackles.") + "," + Node("p2", "z") + "," + After);
+        Host.RunFor(1);
+        Assert.Equal("action", Phone.ShownContent?.Name);
+        Assert.Equal("The line crackles.", Phone.action!.Element.Find("Background/ContentText")!.GetComponent<Orvo.Engine.UI.TextLabel>()!.Text.Trim());
+        NarrixManager.NextBoard(null, 0, false);
+        Assert.True(ReachesNode("p2"));
+        Host.RunFor(1);
+        Assert.Equal(["chat"], Phone.nodeTypeList.Where(e => e.Element.ActiveSelf).Select(e => e.Element.Name));
+    }
+
+    [Fact]
     public void The_caller_card_shows_the_name_initial_and_avatar_and_a_left_line_points_left()
     {
         Call(Node("p1", "p2", role: "r1", pos: "left") + "," + Node("p2", "z") + "," + After);
