@@ -203,6 +203,11 @@ public sealed class HeadlessSession : IDisposable
             Taps.MessageTaps.Act(Host.Loop, node, options.Choose);
             return;
         }
+        if (Taps.PhoneTaps.Takes(node))
+        {
+            Taps.PhoneTaps.Act(Host.Loop, node);
+            return;
+        }
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
