@@ -265,8 +265,12 @@ public partial class SelectRoleUINode
     {
         var p = NarrixManager.AutoReadDressupPos;
         if (NarrixManager.AutoReadStatus == 0 || p == 0 || chat is null || isSelected) return;
-        if (currentPosition + 1 == Math.Min(count, p)) OnConfirmBtnClick(false);
-        else if (p - currentPosition - 1 > count / 2f) OnLastChoose();
+        if (count <= 0) return;
+        var target = Math.Min(count, p) - 1;
+        if (currentPosition == target) { OnConfirmBtnClick(false); return; }
+        // The shorter way round; counting from the position alone would swing back and forth between two choices.
+        var forward = ((target - currentPosition) % count + count) % count;
+        if (forward > count / 2f) OnLastChoose();
         else OnNextChoose();
     }
 

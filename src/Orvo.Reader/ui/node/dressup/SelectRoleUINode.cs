@@ -252,7 +252,7 @@ public partial class SelectRoleUINode : AutoRegisterComponent, IUINode, IDiamond
         Element.SetActive(false);
     }
 
-    private static CharacterManager? Characters => Stage.Get<CharacterManager>();
+    private static CharacterManager? Characters => IOC.Resolve<CharacterManager>();
 
     public static bool IsLookNode(ChatInfoModel? node) => node?.type is NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair
         or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit;
