@@ -99,6 +99,7 @@ public class DressUpTests : ChoiceStage
         // item, member status, free materials, member-only list holds it, status, button, pay number, member line, member tag
         { "free", 0, 0, false, SelectRoleUINode.StatusFree, "ConfirmFreeBtn", "", "", false },
         { "priced", 0, 0, false, SelectRoleUINode.StatusPaid, "PayBtn", "5", "", false },
+        { "priced", 0, 3, false, SelectRoleUINode.StatusPaid, "PayBtn", "5", "", false },
         { "priced", 1, 2, false, SelectRoleUINode.StatusMemberMaterial, "PayBtn", "0", "5", false },
         { "bought", 0, 0, false, SelectRoleUINode.StatusBought, "ConfirmPaidBtn", "", "", false },
         { "none", 0, 0, false, SelectRoleUINode.StatusBought, "ConfirmPaidBtn", "", "", false },

@@ -55,7 +55,7 @@ public partial class SelectRoleUINode
         }
         else if (!memberOnly)
         {
-            payStatus = NarrixManager.FreeMaterialCount <= 0 ? StatusPaid : StatusMemberMaterial;
+            payStatus = MaterialStatus;
             ShowPayButton(price, memberTag: false);
         }
         else if (!member)
@@ -72,12 +72,16 @@ public partial class SelectRoleUINode
         }
         else
         {
-            payStatus = NarrixManager.FreeMaterialCount <= 0 ? StatusPaid : StatusMemberMaterial;
+            payStatus = MaterialStatus;
             ShowPayButton(price, memberTag: true);
         }
         PaidStyleOn();
         Report(DressUpReports.PropShow, 0);
     }
+
+    // Free materials are a member's: a reader who is not one pays the price shown, whatever count the host reports.
+    private static int MaterialStatus =>
+        NarrixManager.MemberStatus == 1 && NarrixManager.FreeMaterialCount > 0 ? StatusMemberMaterial : StatusPaid;
 
     private void SetTitle(string title)
     {
