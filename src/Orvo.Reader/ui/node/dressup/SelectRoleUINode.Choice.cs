@@ -23,7 +23,9 @@ public partial class SelectRoleUINode
         {
             payStatus = StatusFree;
             SetTitle("");
-            if (contentText is not null) contentText.Text = ChatInfoModelExtension.ReplaceRoleNames(chat?.content, NarrixManager.StoryBoard, chat?.id);
+            if (contentText is not null)
+                contentText.Text = string.IsNullOrEmpty(chat?.content) ? DefaultPrompt(chat?.type)
+                    : ChatInfoModelExtension.ReplaceRoleNames(chat.content, NarrixManager.StoryBoard, chat.id);
             ShowButton(confirmFree);
             FreeStyle();
             Report(DressUpReports.PropShow, 0);
@@ -83,6 +85,15 @@ public partial class SelectRoleUINode
     private static int MaterialStatus =>
         NarrixManager.MemberStatus == 1 && NarrixManager.FreeMaterialCount > 0 ? StatusMemberMaterial : StatusPaid;
 
+    /// <summary>What a node of plain selections without a text of its own says, so the panel is never blank.</summary>
+    public static string DefaultPrompt(string? type) => type switch
+    {
+        NodeTypes.SelectRoleSkin => "Choose a look",
+        NodeTypes.SelectRoleHair => "Choose a hairstyle",
+        NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit => "Choose an outfit",
+        _ => "Make your choice",
+    };
+
     private void SetTitle(string title)
     {
         if (contentTitle is not null) contentTitle.Text = title;
@@ -106,7 +117,13 @@ public partial class SelectRoleUINode
         var amount = payStatus == StatusMemberMaterial ? 0 : full;
         if (payNumber is not null) payNumber.Text = amount.ToString(CultureInfo.InvariantCulture);
         memberNode?.SetActive(amount == 0);
-        if (memberNumber is not null) memberNumber.Text = price;
+        if (memberNumber is not null)
+        {
+            memberNumber.Text = price;
+            // The strike-through spans the number only.
+            if (memberNumber.Element.Parent?.Find("Strike")?.Transform is { } strike)
+                strike.SizeDelta = strike.SizeDelta with { X = memberNumber.PreferredWidth + 8 };
+        }
         var unit = CurrentOperation?.playing?.ActionType;
         if (payIcon is not null && (unit == OperationType.Coin ? coinSprite : diamondSprite) is { } icon) payIcon.Sprite = icon;
         if (!IsDestroyed) UISystem.Of(Loop).RunLayout();
