@@ -212,8 +212,10 @@ public sealed class HeadlessSession : IDisposable
                 Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
             default:
-                // A tap on the stage.
-                NarrixManager.NextBoard();
+                // A tap on the stage, through the stage's input: a speaker walks in before the bubble opens.
+                // The phone and message screens have no presenter yet: their nodes go on at once.
+                if (NarrixManager.IsSpecialScene(node)) NarrixManager.NextBoard();
+                else Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
         }
     }

@@ -35,7 +35,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         nodeLayer = Element.Find(NodeLayerName) ?? Element.Find(UICameraName + "/" + NodeLayerName) ?? new Element(NodeLayerName, Element);
         // The stage has one UI camera; the node layer sits in it, beside the background and the characters.
         uiCamera = Element.Find(UICameraName) ?? CameraAbove(Element);
-        uiCamera?.SetActive(false);
+        StageCamera.SetVisible(uiCamera, false);
     }
 
     protected override void OnDestroy()
@@ -44,7 +44,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         base.OnDestroy();
     }
 
-    public void ShowUICamera() => uiCamera?.SetActive(true);
+    public void ShowUICamera() => StageCamera.SetVisible(uiCamera, true);
 
     private static Element? CameraAbove(Element e)
     {
