@@ -179,6 +179,7 @@ internal sealed partial class ChapterValidator
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
             // The reader's own scenes come first; only the others must be in the chapter.
             if (string.IsNullOrEmpty(s.url) && !Orvo.Narrix.UI.UIBackground.HasBuiltInScene(s.res)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
+            else if (!string.IsNullOrEmpty(s.url) && Orvo.Narrix.Util.DownloadAddress.Check(s.url, out var refused) is null) Add(at, $"special scene \"{s.res}\" is never downloaded: {refused}");
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
     }
