@@ -253,6 +253,28 @@ public class DressUpTests : ChoiceStage
     }
 
     [Fact]
+    public void One_choice_hides_the_arrows_and_ignores_side_swipes_while_up_and_down_swipes_lower_and_raise_the_panel()
+    {
+        Open("""
+            "i1": { "id": "i1", "type": "select_role_item", "role_id": "r1", "pos_id": "center", "next_id": "t1",
+              "selection_nodes": [ { "id": "209", "title": "Key", "desc": "Old", "next_id": "t1", "res": ["key"] } ] },
+            "t1": { "id": "t1", "type": "chat", "content": "Ready.", "end": true }
+            """, null, "i1");
+        Assert.False(Panel.ArrowsShown);
+        Host.Drag(new(300, 1400), new(900, 1400));
+        Host.RunFor(1.2);
+        Assert.Equal("Choice[1/1]", Panel.CounterText);
+        var panelY = Panel.Element.Find("Content")!.Transform.AnchoredPosition.Y;
+        Host.Drag(new(600, 1600), new(600, 1200));
+        Host.RunFor(1.2);
+        Assert.Equal(panelY - 688, Panel.Element.Find("Content")!.Transform.AnchoredPosition.Y, 0.5f);
+        Assert.True(Panel.Element.Find("Content/Background/Show")!.ActiveSelf);
+        Host.Drag(new(600, 1200), new(600, 1600));
+        Host.RunFor(1.2);
+        Assert.Equal(panelY, Panel.Element.Find("Content")!.Transform.AnchoredPosition.Y, 0.5f);
+    }
+
+    [Fact]
     public void A_node_with_no_choices_logs_and_follows_its_next_id()
     {
         Files.With("chat_2.json", ModelTest.NodeFile("""

@@ -39,7 +39,7 @@ public partial class SelectRoleUINode
                 if (rt is not null)
                 {
                     rt.AnchoredPosition = rt.AnchoredPosition with { X = direction > 0 ? screenWidth : -screenWidth };
-                    _ = LoadItemPicture(version);
+                    OptionTasks.Run(LoadItemPicture(version), "SelectRoleUINode.LoadItemPicture");
                     rt.TweenAnchorPosX(0, tdTime).SetEase(Ease.Linear).SetTarget(rt);
                 }
             }

@@ -231,8 +231,8 @@ public partial class SelectRoleUINode : AutoRegisterComponent, IUINode, IDiamond
         if (arrowRight is not null) arrowRight.Transform.LocalScale = arrowScale;
         ShowTypeIcon(node.type);
         var position = IsItemNode(node) ? currentIndex : Math.Clamp(currentRole?.GetIndex() ?? 0, 0, count - 1);
-        if (IsItemNode(node)) _ = LoadItemPicture(version);
         SetCurrentItemData(position, count);
+        if (IsItemNode(node)) OptionTasks.Run(LoadItemPicture(version), "SelectRoleUINode.LoadItemPicture");
         NXAPIManager.GetDiamondNumber((_, result) => OnDiamondNumber(result));
         PlaceOutOfSight();
         Enter();
