@@ -188,7 +188,9 @@ public sealed class HeadlessSession : IDisposable
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
     private bool TapAgain(ChatInfoModel node, double now) =>
-        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node);
+        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node)
+        // Stage taps repeat themselves until the node goes; a second routine would tap the next node.
+        && NarrixManager.IsSpecialScene(node);
 
     private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
         or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem
