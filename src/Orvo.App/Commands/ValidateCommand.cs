@@ -20,8 +20,10 @@ public static class ValidateCommand
             output.WriteLine("1 problem");
             return 1;
         }
-        var problems = new ChapterValidator(source).Run();
+        var validator = new ChapterValidator(source);
+        var problems = validator.Run();
         foreach (var p in problems) output.WriteLine(p);
+        foreach (var w in validator.Warnings) output.WriteLine("warning: " + w);
         output.WriteLine(problems.Count == 0 ? $"{source.Name}: ok" : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
         return problems.Count == 0 ? 0 : 1;
     }

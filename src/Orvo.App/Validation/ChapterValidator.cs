@@ -31,6 +31,10 @@ internal sealed partial class ChapterValidator
 
     public IReadOnlyList<Problem> Problems => problems;
 
+    /// <summary>What an author should know but the reader copes with: a missing part picture leaves its layer empty.</summary>
+    public IReadOnlyList<Problem> Warnings => warnings;
+    private readonly List<Problem> warnings = new();
+
     private void Add(string where, string what) => problems.Add(new Problem(where, what));
 
     public IReadOnlyList<Problem> Run()
@@ -156,7 +160,7 @@ internal sealed partial class ChapterValidator
                     Add(at, $"look \"{n.look}\" is not a look of role {n.role_id}");
                 if (!string.IsNullOrEmpty(n.emotion))
                     foreach (var suffix in SkinSuffixes(role))
-                        Image(at, $"role/{n.role_id}/emotion", $"{n.emotion}_{suffix}");
+                        Image(at, $"role/{n.role_id}/emotion", $"{n.emotion}_{suffix}", warnOnly: true);
             }
         }
         else if (n.type == "blank" && n.prop == "change_look") Add(at, "changes a look but names no role");
@@ -173,7 +177,9 @@ internal sealed partial class ChapterValidator
         foreach (var s in n.specialSceneInfos ?? [])
         {
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
-            if (string.IsNullOrEmpty(s.url)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
+            // The reader's own scenes come first; only the others must be in the chapter.
+            if (string.IsNullOrEmpty(s.url)) { if (!Orvo.Narrix.UI.UIBackground.HasBuiltInScene(s.res)) Bundle(at, $"res/scene/{s.res}.ab", s.res); }
+            else if (Orvo.Narrix.Util.DownloadAddress.Check(s.url, out var refused) is null) Add(at, $"special scene \"{s.res}\" is never downloaded: {refused}");
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
     }
@@ -247,14 +253,17 @@ internal sealed partial class ChapterValidator
     private void PartImage(string where, string roleId, string part, string name)
     {
         if (string.IsNullOrEmpty(roleId)) { Add(where, "names a picture but no role"); return; }
-        Image(where, $"role/{roleId}/{part}", name);
+        // A figure shows nothing on a layer without its picture (a short hair has no back part).
+        Image(where, $"role/{roleId}/{part}", name, warnOnly: true);
     }
 
-    private void Image(string where, string dir, string name)
+    private void Image(string where, string dir, string name, bool warnOnly = false)
     {
         var baseName = $"res/{dir}/{name}";
         if (ImageSuffixes.Any(s => src.Has(baseName + s)) || (name.Contains('.') && src.Has(baseName))) return;
-        Add(where, $"picture {baseName} is not in the chapter");
+        var missing = new Problem(where, $"picture {baseName} is not in the chapter");
+        if (warnOnly) warnings.Add(missing);
+        else problems.Add(missing);
     }
 
     private void Sound(string where, string kind, string name)

@@ -76,6 +76,7 @@ public class ValidateTests : IDisposable
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "dx", "res": "boom"}], "end": true}}}""", "res/scene/boom.ab is not in")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "select_chat_res", "options": ["a", "b", "c", "d"], "end": true}, "a": {"type": "option_chat", "next_id": "n1"}, "b": {"type": "option_chat", "next_id": "n1"}, "c": {"type": "option_chat", "next_id": "n1"}, "d": {"type": "option_chat", "next_id": "n1"}}}""", "a picture choice with 4 options")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "select_role_name", "end": true}}}""", "a name entry without \"role_id\"")]
+    [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "sc", "res": "rain", "url_android": "http://cdn.example/a.ab"}], "end": true}}}""", "\"rain\" is never downloaded: plain http")]
     [InlineData("""{"chat_info": "nothing"}""", "no \"chat_info\"")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat"}""", "not valid JSON")]
     public void Problems_are_named_with_their_place(string chat, string expected)
@@ -84,6 +85,17 @@ public class ValidateTests : IDisposable
         var (code, output) = Run(Path.Combine(dir, "c"));
         Assert.Equal(1, code);
         Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void A_missing_part_picture_is_a_warning_and_only_warnings_pass()
+    {
+        Chapter("""{"role_info": {"r1": {"name": "A", "look": {"default_look": {"hair": "hair9"}}}}, "chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "role_id": "r1", "emotion": "glad", "end": true}}}""");
+        var (code, output) = Run(Path.Combine(dir, "c"));
+        Assert.True(code == 0, output);
+        Assert.Contains("warning: role r1 look default_look: picture res/role/r1/hair/hair9 is not in the chapter", output);
+        Assert.Contains("warning: role r1 look default_look: picture res/role/r1/backext/backext9", output);
+        Assert.Contains("picture res/role/r1/emotion/glad_1 is not in the chapter", output);
     }
 
     [Fact]
