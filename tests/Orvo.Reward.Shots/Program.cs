@@ -98,9 +98,33 @@ Run(0.5);
 Shot("doubled");
 Tap(Popup()!.ConfirmButton!.Element);
 RunUntil(() => Popup()!.IsFlying);
-Run(0.55);
+Run(1.0);
 Shot("flight");
 RunUntil(() => NarrixManager.ChapterId == "ch2" && NarrixManager.Current is not null, 20);
 Run(1);
 Shot("next-chapter");
+
+// The book's last chapter: "Book completed", claimed without the advert, then the library.
+NarrixManager.ExitReader();
+if (!RunUntil(() => !screens.IsReading)) { Console.Error.WriteLine("the reader did not leave"); return 1; }
+bool OpenAtEnd(string chapter, string node, int count)
+{
+    db.SetPosition("moon_cafe", chapter, node, count);
+    screens.Open("moon_cafe", chapter);
+    if (!RunUntil(() => NarrixManager.ChapterId == chapter && NarrixManager.Current?.id == node)) return false;
+    Run(2.5);
+    NarrixManager.NextBoard();
+    return RunUntil(() => Popup() is { IsShown: true }) && RunUntil(() => Popup() is { IsLocked: false });
+}
+if (!OpenAtEnd("ch3", "c3_014", 14)) { Console.Error.WriteLine("no popup at the book's end"); return 1; }
+Shot("book-completed");
+Tap(Popup()!.DirectClaimButton!.Element);
+if (!RunUntil(() => !screens.IsReading, 20)) { Console.Error.WriteLine("the library did not come back"); return 1; }
+Run(1);
+Shot("library-finished");
+
+// Chapter 1 again at its end: its gift was collected, so no gift and the countdown.
+if (!OpenAtEnd("ch1", "c1_040", 40)) { Console.Error.WriteLine("no popup without a gift"); return 1; }
+Run(1.2);
+Shot("no-gift");
 return 0;

@@ -41,6 +41,7 @@ public sealed class HostEndpoint
     public string? BookId { get; private set; }
     public string? ChapterId { get; private set; }
     private bool fromStart;
+    private bool bookFinished;
 
     /// <summary>Chooses the chapter the next "nx_get_chapter" describes.</summary>
     public bool Select(string bookId, string? chapterId = null, bool startOver = false)
@@ -140,6 +141,7 @@ public sealed class HostEndpoint
             };
             if (result is null) { Log.Warning($"Host: unknown call \"{api}\" left unanswered."); return; }
             Answer(api, index, result);
+            if (api == "nx_get_next_chapter" && bookFinished) Raise(HostEventKind.BookFinished);
         }
         catch (Exception ex)
         {
@@ -408,6 +410,7 @@ public sealed class HostEndpoint
     {
         var book = BookId is null ? null : library.Book(BookId);
         var next = book?.NextAfter(ChapterId ?? "");
+        bookFinished = book is not null && next is null;
         if (book is null || next is null) return Obj(w => w.WriteString("next_chapter", ""));
         ChapterId = next.ChapterId;
         fromStart = false;

@@ -35,6 +35,7 @@ public sealed class HostScreens
         Prompts = new WindowPrompts(dialogs);
 
         Library.ChapterChosen += (book, chapter) => Open(book, chapter);
+        Library.ReadAgain += (book, chapter) => Open(book, chapter, fromStart: true);
         loop.FocusChanged += OnFocus;
     }
 
@@ -95,6 +96,14 @@ public sealed class HostScreens
             case HostEventKind.ReaderExited:
                 // The reader's own exit call is answered first; the page comes back on the next frame.
                 loop.Scheduler.Post(ShowLibrary);
+                break;
+            case HostEventKind.BookFinished:
+                // The last chapter's end: the reader closes and the library shows the book as finished.
+                loop.Scheduler.Post(() =>
+                {
+                    endpoint?.PushClose();
+                    ShowLibrary();
+                });
                 break;
             case HostEventKind.BalanceChanged when !IsReading:
                 loop.Scheduler.Post(Library.Refresh);
