@@ -107,6 +107,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         // Escape belongs to the reader (back, close a popup), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
         DisableNativeCapture();
+        MouseButtonEvents.TryInstall();
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();

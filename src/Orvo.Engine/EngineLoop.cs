@@ -70,7 +70,15 @@ public sealed class EngineLoop
 
     public bool InFrame { get; private set; }
 
-    public void MakeCurrent() => current = this;
+    /// <summary>
+    /// Makes this the thread's loop. On the loop thread its synchronization context is installed too,
+    /// for the loop's whole life, so an await begun between frames also resumes on the loop.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        if (Environment.CurrentManagedThreadId == threadId) SynchronizationContext.SetSynchronizationContext(syncContext);
+    }
 
     /// <summary>Adds engine-level work to a phase (input polling, layout, drawing). Lower order runs first.</summary>
     public void AddSystem(FramePhase phase, string name, Action run, int order = 0)
@@ -127,8 +135,9 @@ public sealed class EngineLoop
         finally
         {
             InFrame = false;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
             current = previousLoop ?? this;
+            // Between frames the thread's loop keeps its context installed, whatever replaced it meanwhile.
+            SynchronizationContext.SetSynchronizationContext(ReferenceEquals(current, this) ? syncContext : previousContext);
         }
     }
 

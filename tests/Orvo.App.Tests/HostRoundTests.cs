@@ -15,7 +15,6 @@ public class HostRoundTests : IDisposable
 
     public void Dispose()
     {
-        APIManager.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -34,12 +33,12 @@ public class HostRoundTests : IDisposable
              "chapters": [{"chapter_id": "t1", "chapter_name": "First", "chapter_index": 1, "package": "t1.orvo", "unzip_password": "0123456789abcdef", "free_options": [7]}]}
             """);
         File.WriteAllBytes(Path.Combine(book, "t1.orvo"), [0]);
+        using var reading = TestSetup.OpenReading();
         var host = new HeadlessHost();
         using var db = HostDatabase.Open(Path.Combine(dir, "host.db"), new HostDefaults { MemberStatus = 0, MemberDiscount = 80, FreeOptionCount = 3, FreeMaterialCount = 2 });
         var endpoint = new HostEndpoint(BookLibrary.Load(Path.Combine(dir, "lib")), db, new PolicyPrompts(true, false), new NoPackages());
         endpoint.Select("tea", "t1");
         var link = new DesktopHostLink(endpoint);
-        APIManager.Reset();
         link.Attach((DesktopAdapter)APIManager.S.Adapter);
 
         var traffic = new List<string>();

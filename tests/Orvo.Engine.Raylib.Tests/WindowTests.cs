@@ -16,7 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-public class WindowTests
+public partial class WindowTests
 {
     private static readonly Color Blue = Color.Hex("#4F7DF3");
     private static readonly Color Red = Color.Hex("#E85D75");

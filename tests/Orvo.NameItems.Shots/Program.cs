@@ -38,7 +38,7 @@ var board = new StoryBoard("/nowhere", new Roles());
 while (!board.ReadTask.IsCompleted) window.Frame();
 NarrixManager.StoryBoard = board;
 NarrixManager.ChapterRoot = chapter;
-ReadingAids.NextBoard = () => { };
+Orvo.Core.IOC.IOC.Register(typeof(Stay), new Stay());
 
 void Run(double seconds)
 {
@@ -129,4 +129,10 @@ sealed class Roles : IChapterFiles
               "i1": { "id": "i1", "type": "item", "item_res": "locket" } } }
           """
         : null);
+}
+
+/// <summary>The shots hold each node: a finished presenter does not advance.</summary>
+internal sealed class Stay : Orvo.Narrix.Modules.IStoryAdvance
+{
+    public void NextBoard() { }
 }

@@ -32,7 +32,7 @@ layer.Transform.StretchFull();
 var board = new StoryBoard("/nowhere", new Roles());
 while (!board.ReadTask.IsCompleted) window.Frame();
 NarrixManager.StoryBoard = board;
-ReadingAids.NextBoard = () => { };
+Orvo.Core.IOC.IOC.Register(typeof(Stay), new Stay());
 for (var i = 0; i < 30 && !board.ReadTask.IsCompleted; i++) window.Frame();
 
 void Run(double seconds)
@@ -105,4 +105,10 @@ sealed class Roles : IChapterFiles
     public Task<string?> LoadTextAsync(string path) => Task.FromResult<string?>(path.EndsWith("chat_2.json")
         ? """{ "role_info": { "r1": { "name": "Leo" }, "r2": { "name": "Mia" }, "r3": { "name": "Mrs. Hart" } }, "chat_info": { "start_id": { "next_id": "n1" }, "n1": { "id": "n1", "type": "chat", "content": "hi" } } }"""
         : null);
+}
+
+/// <summary>The shots hold each node: a finished presenter does not advance.</summary>
+internal sealed class Stay : Orvo.Narrix.Modules.IStoryAdvance
+{
+    public void NextBoard() { }
 }

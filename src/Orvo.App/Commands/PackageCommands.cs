@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using System.Text;
 using Orvo.Narrix.Util;
 
@@ -58,7 +59,7 @@ public static class PackageCommands
         if (encrypted && zip.Length < PackageCipher.PlainHeadLength)
             return Fail("pack", $"the zip is {zip.Length} bytes, too short to encrypt", error);
         var bytes = encrypted ? PackageCipher.Seal(zip, password!) : zip;
-        AtomicFile.Write(outPath, bytes);
+        if (!AtomicFile.WriteAllBytes(outPath, bytes)) return Fail("pack", "could not write " + outPath, error);
         output.WriteLine($"{Entries(files.Count)}, {bytes.Length} bytes written to {outPath}");
         return 0;
     }

@@ -56,6 +56,8 @@ public static class PlayCommand
                 return 1;
             }
 
+            // Whatever the application keeps in its folders during the run goes below the given data folder.
+            if (scratch is null) AppPaths.SetDataDirectory(dataDir);
             var options = new PlayOptions
             {
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,

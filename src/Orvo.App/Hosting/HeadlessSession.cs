@@ -23,10 +23,15 @@ namespace Orvo.App.Hosting;
 public sealed class HeadlessSession : IDisposable
 {
     private const double TapDelay = 0.5;
+    // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
+    private const double RetapDelay = 1.0;
+    private const int MaxTapsPerNode = 3;
+    private const double MaxRealReadSeconds = 60;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
     private readonly HostDatabase db;
+    private readonly Orvo.Core.Session.ReadingSession setup;
     private readonly List<TrafficEntry> traffic = new();
     private readonly List<string> pathTaken = new();
     private readonly SortedSet<string> kindsShown = new(StringComparer.Ordinal);
@@ -35,6 +40,9 @@ public sealed class HeadlessSession : IDisposable
     private string? reportedId;
     private double reportedAt;
     private ChatInfoModel? actedOn;
+    private double actedAt;
+    private Stopwatch? readWatch;
+    private int taps;
     private double lastActivity;
     private bool endGiftAsked;
     private bool bookEnded;
@@ -46,7 +54,7 @@ public sealed class HeadlessSession : IDisposable
         Host = new HeadlessHost(1.0 / 60.0);
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
-        ReaderSetup.Install(options.DataDir);
+        setup = ReaderSetup.Install(options.DataDir);
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -102,11 +110,23 @@ public sealed class HeadlessSession : IDisposable
 
     private int Drive()
     {
-        while (true)
+        // The driver runs inside each frame, so what a tap starts resumes on the loop.
+        var code = 0;
+        Host.Drive(() =>
         {
-            Host.Step();
+            if (DriveFrame() is not { } c) return false;
+            code = c;
+            return true;
+        });
+        return code;
+    }
+
+    private int? DriveFrame()
+    {
+        {
             var now = Host.Now;
             var current = NarrixManager.Current;
+            if (WaitsForChapterFiles(current, now)) return null;
             if (!ReferenceEquals(current, seen))
             {
                 seen = current;
@@ -149,12 +169,42 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = $"Stuck: nothing happened for {options.StuckSeconds} virtual seconds. Open node: {Describe(current)}; waits for: {WaitsFor(current)}.";
                 return 2;
             }
-            if (current is null || NarrixManager.IsAdvancing || ReferenceEquals(actedOn, current)) continue;
-            if (reportedId != current.id || now - reportedAt < TapDelay) continue;
+            if (current is null || NarrixManager.IsAdvancing) return null;
+            if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
+            if (reportedId != current.id || now - reportedAt < TapDelay) return null;
+            if (!ReferenceEquals(actedOn, current)) taps = 0;
             actedOn = current;
+            actedAt = now;
+            taps++;
             Act(current);
+            return null;
         }
     }
+
+    /// <summary>
+    /// While the chapter's files are read on other threads the virtual clock would run far ahead of
+    /// them (thousands of frames in a few real milliseconds) and call a slow disk "stuck": the wait
+    /// does not count, and the player lets the thread go for a moment each frame. A read that takes
+    /// longer than <see cref="MaxRealReadSeconds"/> real seconds is stuck after all.
+    /// </summary>
+    private bool WaitsForChapterFiles(ChatInfoModel? current, double now)
+    {
+        if (current is not null || Launch.FailureReason is not null || readWatch is { IsRunning: false }) return false;
+        if (NarrixManager.StoryBoard is not { } board || board.IsInitialize || board.IsReadFailed) return false;
+        readWatch ??= Stopwatch.StartNew();
+        if (readWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) { readWatch.Stop(); return false; }
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
+    }
+
+    /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
+    private bool TapAgain(ChatInfoModel node, double now) =>
+        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node);
+
+    private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
+        or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem
+        or NodeTypes.SelectRoleName or NodeTypes.Item;
 
     private void Act(ChatInfoModel node)
     {
@@ -170,10 +220,10 @@ public sealed class HeadlessSession : IDisposable
                 NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
                 break;
             case NodeTypes.SelectRoleName:
-                Taps.NameEntryTap.Confirm(Host, node, options.Name);
+                Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);
                 break;
             case NodeTypes.Item:
-                Taps.StageTap.TapUntilGone(Host, node);
+                Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
             default:
                 // A tap on the stage.
@@ -245,7 +295,6 @@ public sealed class HeadlessSession : IDisposable
         NarrixManager.Clear();
         APIManager.Reset();
         Frame.Reset();
-        DesktopAdapter.PushReceiver = null;
         Launch.ResetForNewProcess();
     }
 
@@ -253,6 +302,7 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     }

@@ -73,7 +73,7 @@ public static class WindowApp
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
-        ReaderSetup.Install(data);
+        using var reading = ReaderSetup.Install(data);
         RaylibAudioBackend.Install(loop);
         // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
         // default size so that its pictures come out the same every time.
@@ -87,6 +87,7 @@ public static class WindowApp
         if (!window.Open()) return 1;
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
+        WindowTextCheck.AttachFromEnvironment(loop, window.TakeScreenshot);
 
         StdioHostLink? stdio = null;
         Orvo.Host.State.HostDatabase? db = null;

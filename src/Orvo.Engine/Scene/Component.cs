@@ -90,19 +90,25 @@ public abstract class Component
     public Routine StartCoroutine(IEnumerator routine)
     {
         var r = Loop.Scheduler.StartRoutine(routine, this);
-        if (!r.IsDone)
-        {
-            routines ??= new List<Routine>();
-            routines.RemoveAll(x => x.IsDone);
-            routines.Add(r);
-        }
+        // The list is the loop thread's; a routine started elsewhere joins it once it has begun there.
+        if (Loop.Scheduler.IsLoopThread) Track(r);
+        else Loop.Scheduler.Post(() => Track(r));
         return r;
+    }
+
+    private void Track(Routine r)
+    {
+        if (r.IsDone) return;
+        routines ??= new List<Routine>();
+        routines.RemoveAll(x => x.IsDone);
+        routines.Add(r);
     }
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines()
     {
+        if (!Loop.Scheduler.IsLoopThread) { Loop.Scheduler.Post(StopAllCoroutines); return; }
         if (routines is null) return;
         foreach (var r in routines) r.Stop();
         routines.Clear();

@@ -6,7 +6,7 @@ namespace Orvo.Engine.Testing;
 
 /// <summary>
 /// Drives a loop on a virtual clock: step frames with a fixed delta, run for virtual seconds or until
-/// a condition holds. Nothing here sleeps on the wall clock.
+/// a condition holds. Nothing here sleeps on the wall clock but a wait for other threads past a time-out.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -56,7 +56,15 @@ public sealed class HeadlessHost
         while (Clock.Now < end) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when the virtual time-out passed first.</summary>
+    /// <summary>
+    /// Real seconds <see cref="RunUntil(Func{bool}, double)"/> goes on past its virtual time-out, with the
+    /// clock held, for work on other threads (a file read, a template load) whose result the loop has
+    /// not received yet: the virtual clock runs thousands of frames in a few real milliseconds, and a
+    /// busy machine must not turn a slow read into a failed wait.
+    /// </summary>
+    public double RealGraceSeconds { get; set; } = 10;
+
+    /// <summary>Runs frames until the condition holds; false when the virtual time-out (and the real grace) passed first.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30) => RunUntil(condition, out _, timeoutSeconds);
 
     /// <summary>As <see cref="RunUntil(Func{bool}, double)"/>, telling how many virtual seconds it ran.</summary>
@@ -66,13 +74,50 @@ public sealed class HeadlessHost
         var end = start + timeoutSeconds;
         if (Loop.Time.FrameCount == 0) Step();
         var met = true;
+        System.Diagnostics.Stopwatch? grace = null;
         while (!condition())
         {
-            if (Clock.Now >= end) { met = false; break; }
+            if (Clock.Now >= end)
+            {
+                // Past the virtual time-out: frames without advancing the clock, so what other threads
+                // hand to the loop still arrives, until the real grace is over.
+                grace ??= System.Diagnostics.Stopwatch.StartNew();
+                if (grace.Elapsed.TotalSeconds >= RealGraceSeconds) { met = false; break; }
+                Thread.Sleep(1);
+                Loop.RunFrame();
+                continue;
+            }
             Step();
         }
         elapsedSeconds = Clock.Now - start;
         return met;
+    }
+
+    /// <summary>
+    /// Runs frames with <paramref name="driver"/> called inside each, as the frame's last end-of-frame
+    /// work, until it returns true; false when the virtual time-out passed first. A driver that acts
+    /// (taps, advances the story) does so on the loop thread with the loop's context installed, as
+    /// input would, so whatever it starts resumes on the loop. What it throws is thrown from here.
+    /// </summary>
+    public bool Drive(Func<bool> driver, double timeoutSeconds = double.PositiveInfinity)
+    {
+        var done = false;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault = null;
+        const string name = "headless driver";
+        Loop.AddSystem(FramePhase.EndOfFrame, name, () =>
+        {
+            if (done) return;
+            try { done = driver(); }
+            catch (Exception ex) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); done = true; }
+        }, int.MaxValue);
+        try
+        {
+            var end = Clock.Now + timeoutSeconds;
+            while (!done && Clock.Now < end) Step();
+        }
+        finally { Loop.RemoveSystem(FramePhase.EndOfFrame, name); }
+        fault?.Throw();
+        return done;
     }
 
     /// <summary>

@@ -18,7 +18,10 @@ public sealed class Routine
     }
 
     public Component? Owner { get; }
-    public bool IsDone { get; private set; }
+    // Stop may come from any thread; the loop must see it at its next step.
+    private volatile bool isDone;
+
+    public bool IsDone { get => isDone; private set => isDone = value; }
 
     internal void Stop() => IsDone = true;
 

@@ -7,6 +7,8 @@ namespace Orvo.Engine;
 /// The loop's scheduled work: posts from any thread, delayed calls by name, routines and awaited
 /// waits. Everything it runs, it runs on the loop thread, and a wait registered in a frame never
 /// resumes in that same frame (except end-of-frame waits, which resume at that frame's end).
+/// Its lists belong to the loop thread: a wait, routine or delayed call made on another thread is
+/// handed over through <see cref="Post"/> and takes effect at the loop's next scheduled phase.
 /// </summary>
 public sealed class Scheduler
 {
@@ -31,7 +33,14 @@ public sealed class Scheduler
     public bool IsLoopThread => isLoopThread();
 
     /// <summary>Number of pending waits of every kind (diagnostics and tests).</summary>
-    public int PendingCount => frameWaiters.Count + endOfFrameWaiters.Count + fixedWaiters.Count + delayed.Count + posts.Count;
+    public int PendingCount
+    {
+        get
+        {
+            RequireLoopThread(nameof(PendingCount));
+            return frameWaiters.Count + endOfFrameWaiters.Count + fixedWaiters.Count + delayed.Count + posts.Count;
+        }
+    }
 
     /// <summary>Queues work for the loop's next scheduled phase; safe from any thread.</summary>
     public void Post(Action action) => posts.Enqueue(action);
@@ -41,7 +50,8 @@ public sealed class Scheduler
     public Routine StartRoutine(System.Collections.IEnumerator body, Component? owner = null)
     {
         var r = new Routine(body, owner);
-        Step(r);
+        if (IsLoopThread) Step(r);
+        else Post(() => Step(r));
         return r;
     }
 
@@ -61,6 +71,11 @@ public sealed class Scheduler
     /// <summary>Registers a resume for whatever a routine or an await waits on.</summary>
     internal void Register(object? wait, Action resume, Component? owner, Routine? routine = null)
     {
+        if (!IsLoopThread)
+        {
+            Post(() => Register(wait, resume, owner, routine));
+            return;
+        }
         var w = new Waiter { Resume = resume, Owner = owner, Routine = routine, Frame = clock.FrameCount };
         switch (wait)
         {
@@ -91,6 +106,11 @@ public sealed class Scheduler
 
     public void Invoke(Component owner, string name, Action action, float delay, float repeatRate = 0)
     {
+        if (!IsLoopThread)
+        {
+            Post(() => Invoke(owner, name, action, delay, repeatRate));
+            return;
+        }
         delayed.Add(new DelayedCall
         {
             Owner = owner, Name = name, Action = action, Due = clock.Time + Math.Max(0, delay),
@@ -100,6 +120,11 @@ public sealed class Scheduler
 
     public void CancelInvoke(Component owner, string? name)
     {
+        if (!IsLoopThread)
+        {
+            Post(() => CancelInvoke(owner, name));
+            return;
+        }
         foreach (var d in delayed)
             if (ReferenceEquals(d.Owner, owner) && (name is null || d.Name == name)) d.Cancelled = true;
         delayed.RemoveAll(d => d.Cancelled);
@@ -107,6 +132,7 @@ public sealed class Scheduler
 
     public bool IsInvoking(Component owner, string? name)
     {
+        RequireLoopThread(nameof(IsInvoking));
         foreach (var d in delayed)
             if (!d.Cancelled && ReferenceEquals(d.Owner, owner) && (name is null || d.Name == name)) return true;
         return false;
@@ -178,6 +204,20 @@ public sealed class Scheduler
                 catch (Exception ex) { Log.Exception(ex, "wait predicate"); return true; }
             default: return true;
         }
+    }
+
+    /// <summary>
+    /// A question about the lists has no answer off the loop thread (a wait for the loop could
+    /// deadlock it): debug builds throw, release builds log it and answer from a racy read.
+    /// </summary>
+    private void RequireLoopThread(string what)
+    {
+        if (IsLoopThread) return;
+#if DEBUG
+        throw new InvalidOperationException($"Scheduler.{what} was called off the loop thread.");
+#else
+        Log.Error($"Scheduler.{what} was called off the loop thread; the answer may be stale.");
+#endif
     }
 
     private static void Safe(Action a, string what)

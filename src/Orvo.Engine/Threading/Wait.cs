@@ -29,8 +29,9 @@ public readonly struct FrameAwaitable(object? instruction, Component? owner)
 
         public void OnCompleted(Action continuation)
         {
-            var loop = EngineLoop.TryCurrent
-                ?? throw new InvalidOperationException("A frame wait was awaited outside the loop thread.");
+            // Off the loop thread the owner tells which loop to hand the wait to; without one there is none.
+            var loop = owner?.Loop ?? EngineLoop.TryCurrent
+                ?? throw new InvalidOperationException("A frame wait without an owner was awaited outside the loop thread.");
             loop.Scheduler.Register(instruction, continuation, owner);
         }
 

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Core.Util;
 using Orvo.Engine;
 
@@ -10,7 +11,17 @@ namespace Orvo.Bridge;
 public sealed class APIManager : MSingleton<APIManager>
 {
     /// <summary>Makes the adapter on the manager's object; the desktop adapter by default.</summary>
-    public static Func<Element, BridgeAdapter> AdapterFactory { get; set; } = e => e.AddComponent<DesktopAdapter>();
+    public static Func<Element, BridgeAdapter> AdapterFactory
+    {
+        get => ReadingSession.Current.Setup.Get<Factory>().Make;
+        set => ReadingSession.Current.Setup.Get<Factory>().Make = value;
+    }
+
+    // Per host: each host (a test) chooses its own adapter.
+    private sealed class Factory
+    {
+        public Func<Element, BridgeAdapter> Make = e => e.AddComponent<DesktopAdapter>();
+    }
 
     public bool IsNotNative { get; private set; }
 

@@ -22,7 +22,6 @@ public abstract class BridgeAdapter : Component, IAPIAdapter
 
     protected int index;
     protected readonly Dictionary<string, Dictionary<int, Handler>> requestDict = new();
-    protected readonly Queue<int> tempReqIndex = new();
 
     /// <summary>The index the next one-shot request gets.</summary>
     public int NextIndex => index;
@@ -100,7 +99,6 @@ public abstract class BridgeAdapter : Component, IAPIAdapter
         {
             // Walk a copy, and take each one-shot handler out before its callback runs, so a
             // callback that throws can never leave it behind for the next broadcast.
-            tempReqIndex.Clear();
             foreach (var h in map.Values.ToList())
             {
                 if (h.AutoComplete) map.Remove(h.Request.Index);

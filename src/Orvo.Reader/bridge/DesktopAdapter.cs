@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 
 namespace Orvo.Bridge;
@@ -11,8 +12,12 @@ public sealed class DesktopAdapter : BridgeAdapter
     /// <summary>The host; requests sent while none is attached are only recorded in the table.</summary>
     public IDesktopHost? Host { get; set; }
 
-    /// <summary>Receives pushes by method name ("ApplicationFocus", "RestartRead", ...).</summary>
-    public static Func<string, string?, bool>? PushReceiver { get; set; }
+    /// <summary>Where a reading receives the host's pushes; the stage's receiver puts itself here.</summary>
+    public sealed class PushRoute
+    {
+        /// <summary>Takes a push by method name ("ApplicationFocus", "RestartRead", ...); false when it was not taken.</summary>
+        public Func<string, string?, bool>? Receiver;
+    }
 
     /// <summary>Every message in order: direction ("out", "in", "push"), push method or null, text.</summary>
     public event Action<string, string?, string>? Traffic;
@@ -42,7 +47,7 @@ public sealed class DesktopAdapter : BridgeAdapter
         Loop.Scheduler.Post(() =>
         {
             Report("push", method, argument ?? "");
-            var receiver = PushReceiver;
+            var receiver = ReadingSession.Current.State<PushRoute>().Receiver;
             if (receiver is null || !receiver(method, argument))
                 Log.Warning($"Push {method} has no receiver on the stage; dropped.");
         });

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Core.Util;
 using Orvo.Engine;
 using Orvo.Narrix;
@@ -16,7 +17,7 @@ public sealed class NativeCallUnity : AutoRegisterComponent
     protected override void Awake()
     {
         base.Awake();
-        DesktopAdapter.PushReceiver = Route;
+        ReadingSession.Current.State<DesktopAdapter.PushRoute>().Receiver = Route;
     }
 
     /// <summary>Hands a push to the stage's receiver; false when there is none or the method is unknown.</summary>
@@ -33,7 +34,7 @@ public sealed class NativeCallUnity : AutoRegisterComponent
             case nameof(CloseRead): receiver.CloseRead(argument); return true;
             default:
                 Log.Warning("NativeCallUnity: unknown push " + method + "; dropped.");
-                return true;
+                return false;
         }
     }
 
@@ -58,14 +59,14 @@ public sealed class NativeCallUnity : AutoRegisterComponent
     {
         var result = Result(response);
         if (result is null) return;
-        IOC.ResolveImplementing<IDiamondListener>()?.UpdateDiamondNumber(result);
+        Stage.Get<IDiamondListener>()?.UpdateDiamondNumber(result);
     }
 
     public void NxNativeShowOrHideDiamond(string? response)
     {
         var result = Result(response);
         if (result is null) return;
-        IOC.ResolveImplementing<IDiamondListener>()?.ShowOrHideDiamond(result);
+        Stage.Get<IDiamondListener>()?.ShowOrHideDiamond(result);
     }
 
     public void ApplicationFocus(string? response)

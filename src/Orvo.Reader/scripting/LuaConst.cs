@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine.Platform;
 
 namespace Orvo.Scripting;
@@ -6,10 +7,10 @@ namespace Orvo.Scripting;
 public static class LuaConst
 {
     /// <summary>The application's own data folder (where its shipped files live); the script host sits under it.</summary>
-    public static string ApplicationDataPath { get; set; } = AppPaths.ProgramDirectory.TrimEnd('/', '\\');
+    public static string ApplicationDataPath => AppPaths.ProgramDirectory.TrimEnd('/', '\\');
 
-    /// <summary>The persistent (user) data folder.</summary>
-    public static string PersistentDataPath { get; set; } = AppPaths.DataDirectory.TrimEnd('/', '\\');
+    /// <summary>The run's data folder.</summary>
+    public static string PersistentDataPath => ReadingSession.Current.DataFolder;
 
     public static string luaDir => ApplicationDataPath + "/ScriptHost/Lua";
     public static string bindingLuaDir => ApplicationDataPath + "/ScriptHost/Binding/Lua";

@@ -13,7 +13,8 @@ namespace Orvo.Scripting;
 /// </summary>
 public sealed partial class LuaEnvManager : Component
 {
-    public static LuaEnvManager? instance;
+    // One per thread, as the loop it lives on.
+    [ThreadStatic] public static LuaEnvManager? instance;
 
     /// <summary>Not used by the reader's flow.</summary>
     public List<string> filepeth = new();
@@ -46,10 +47,15 @@ public sealed partial class LuaEnvManager : Component
     private LuaFunction? injectValue;
     private LuaTable? chapterEnv;
 
-    /// <summary>The manager on a persistent element, made when there is none.</summary>
+    /// <summary>The manager on a persistent element of this loop, made when there is none.</summary>
     public static LuaEnvManager Ensure()
     {
-        if (instance is { IsDestroyed: false, luaEnv: not null } live) return live;
+        if (instance is { IsDestroyed: false, luaEnv: not null } live && ReferenceEquals(live.Element.Loop, EngineLoop.TryCurrent))
+        {
+            // A new host on the same loop starts without the story's script runner.
+            if (NarrixManager.DoStingAction is null) live.AddDoStringAction();
+            return live;
+        }
         var element = new Element("LuaManager");
         element.DontDestroyOnLoad();
         return element.AddComponent<LuaEnvManager>();

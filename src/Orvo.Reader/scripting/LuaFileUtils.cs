@@ -6,11 +6,14 @@ namespace Orvo.Scripting;
 
 /// <summary>
 /// Finds script modules along ordered search patterns ("&lt;root&gt;/Lua/?.lua", "?" standing for the
-/// module path). The most recently constructed finder is the process-wide <see cref="Instance"/>.
+/// module path). The most recently constructed finder of this thread is <see cref="Instance"/>.
 /// </summary>
 public class LuaFileUtils
 {
-    public static LuaFileUtils? Instance { get; protected set; }
+    // One per thread, as the script environment that made it.
+    [ThreadStatic] private static LuaFileUtils? instance;
+
+    public static LuaFileUtils? Instance { get => instance; protected set => instance = value; }
 
     /// <summary>Look in script bundles instead of files; false in this system.</summary>
     public bool beZip;

@@ -1,3 +1,4 @@
+using Orvo.Engine;
 using System.Text.Json;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Operation;
@@ -54,7 +55,6 @@ public sealed partial class Launch
         FileUtil.UnzipFile(chapterPath, password);
         var init = NarrixManager.Init(bookId, bookName, chapterId, chapterName, chapterIndex, chapterPath,
             lastNodeId, finishCount, isDebug, bookIconName, bookStatus);
-        if (!init.IsCompleted) await LoopAwait.Done(init);
-        return await init;
+        return await init.OnLoop();
     }
 }

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Text.Json;
 using Orvo.Bridge;
 using Orvo.Bridge.API;
@@ -15,13 +16,27 @@ namespace Orvo.Narrix;
 public sealed partial class Launch : Component
 {
     /// <summary>The host's answer to "nx_get_chapter", kept across the scene switch.</summary>
-    public static string? getChapterResult;
+    public static string? getChapterResult { get => Host.ChapterResult; set => Host.ChapterResult = value; }
 
     /// <summary>Why the last launch could not start; none when it started.</summary>
-    public static string? FailureReason { get; private set; }
+    public static string? FailureReason { get => Host.FailureReason; private set => Host.FailureReason = value; }
 
-    /// <summary>Raised on the loop thread when a launch cannot start, with the reason.</summary>
-    public static event Action<string>? Failed;
+    /// <summary>Raised on the loop thread when a launch of this host cannot start, with the reason.</summary>
+    public static event Action<string>? Failed
+    {
+        add => Host.Failed += value;
+        remove => Host.Failed -= value;
+    }
+
+    // What the launches of one host keep.
+    private sealed class HostLaunch
+    {
+        public string? ChapterResult;
+        public string? FailureReason;
+        public Action<string>? Failed;
+    }
+
+    private static HostLaunch Host => ReadingSession.Current.Setup.Get<HostLaunch>();
 
     private int reading;
 
@@ -54,8 +69,7 @@ public sealed partial class Launch : Component
         if (Ended) return;
         getChapterResult = result;
         var load = SceneLoader.LoadStoryBoard();
-        if (!load.IsCompleted) await LoopAwait.Done(load);
-        await load;
+        await load.OnLoop();
         if (Ended) return;
 
         JsonDocument doc;
@@ -78,8 +92,7 @@ public sealed partial class Launch : Component
             try
             {
                 var init = Initialize(progress);
-                if (!init.IsCompleted) await LoopAwait.Done(init);
-                ready = await init;
+                ready = await init.OnLoop();
             }
             catch (ChapterDescriptionException ex)
             {
@@ -137,7 +150,7 @@ public sealed partial class Launch : Component
         Log.Error("Launch: " + reason);
         FailureReason = reason;
         StageScene.ShowLaunchFailure(reason);
-        try { Failed?.Invoke(reason); }
+        try { Host.Failed?.Invoke(reason); }
         catch (Exception ex) { Log.Exception(ex, "Launch.Failed"); }
     }
 }

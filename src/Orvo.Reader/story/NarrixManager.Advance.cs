@@ -26,8 +26,7 @@ public static partial class NarrixManager
         try
         {
             var task = AdvanceCore(nextId, waitOpenTime, isNextIdFunction, ReadingGeneration);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, "NextBoard"); }
         finally
@@ -70,12 +69,21 @@ public static partial class NarrixManager
             return;
         }
 
+        // This advance is the GoToNode of the function the current node ran.
+        var fromOwnScript = inScript && ReferenceEquals(pendingScriptNode, current);
         if (!IsChatBlank(nextId))
         {
             if (NextIdFunction(current)) return;
             if (string.IsNullOrEmpty(nextId)) nextId = current.next_id;
         }
-        var next = GetNextChatShow(nextId, true, out _);
+        var next = GetNextChatShow(nextId, true, out var scripted);
+        if (next is null && fromOwnScript && !scripted && ReferenceEquals(Current, current))
+        {
+            // A GoToNode to no node went nowhere, as a failed function does: the next tap follows next_id
+            // instead of running the function again (and going nowhere again, for ever).
+            current.isRunNextIdFunction = true;
+            Log.Warning("GoToNode(" + (nextId ?? "") + ") from " + current.id + " names no node; the next tap follows its next_id.");
+        }
         if (next is null || reading != ReadingGeneration || !ReferenceEquals(Current, current)) return;
 
         WillOpenNode = next;
@@ -99,12 +107,10 @@ public static partial class NarrixManager
             if (reading != ReadingGeneration) return;
         }
         var after = ShowAfterScene();
-        if (!after.IsCompleted) await LoopAwait.Done(after);
-        await after;
+        await after.OnLoop();
         if (reading != ReadingGeneration) return;
         var open = OpenNewNode(next, reading);
-        if (!open.IsCompleted) await LoopAwait.Done(open);
-        await open;
+        await open.OnLoop();
     }
 
     /// <summary>Plays the current node's "after" scene on the background and waits for its end.</summary>
@@ -116,8 +122,7 @@ public static partial class NarrixManager
         try
         {
             var task = background.ShowAfterScene(after);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, "UIBackground.ShowAfterScene"); }
     }

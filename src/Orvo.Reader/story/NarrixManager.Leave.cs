@@ -1,7 +1,7 @@
 using Orvo.Bridge;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
-using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
@@ -50,10 +50,11 @@ public static partial class NarrixManager
         TryStep(FileUtil.Clear, "FileUtil.Clear");
         // One-shot answers of this reading must not reach the next one.
         TryStep(() => APIManager.S.ClearAllRequest(), "APIManager.ClearAllRequest");
-        TryStep(IOC.ClearAll, "IOC.ClearAll");
         TryStep(DiscoverTool.Clear, "DiscoverTool.Clear");
         // The next chapter's script starts from clean globals.
         TryStep(Orvo.Scripting.ScriptRunner.ResetChapterEnvironment, "ScriptRunner.ResetChapterEnvironment");
+        // The reading's parts, tables, package and push receiver go with it; the next reading starts anew.
+        TryStep(() => ReadingSession.Live?.End(), "ReadingSession.End");
     }
 
     private static void TryStep(Action step, string what)

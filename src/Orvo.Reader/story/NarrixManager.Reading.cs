@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Core;
 
@@ -9,18 +10,18 @@ namespace Orvo.Narrix;
 public static partial class NarrixManager
 {
     /// <summary>Changes whenever a reading begins or ends.</summary>
-    public static int ReadingGeneration { get; private set; }
+    public static int ReadingGeneration { get => State.ReadingGeneration; private set => State.ReadingGeneration = value; }
 
     // The id of the advance under way (0: none); a nested advance started by the story script takes it over.
-    private static int advanceOwner;
-    private static int advanceIds;
-    private static bool inScript;
+    private static int advanceOwner { get => State.advanceOwner; set => State.advanceOwner = value; }
+    private static int advanceIds { get => State.advanceIds; set => State.advanceIds = value; }
+    private static bool inScript { get => State.inScript; set => State.inScript = value; }
     // The node whose condition function was started and has not yet led to its GoToNode.
-    private static ChatInfoModel? pendingScriptNode;
+    private static ChatInfoModel? pendingScriptNode { get => State.pendingScriptNode; set => State.pendingScriptNode = value; }
     // The first node was left to a condition function; its GoToNode opens the first node.
-    private static bool startPendingScript;
+    private static bool startPendingScript { get => State.startPendingScript; set => State.startPendingScript = value; }
     // The end node whose close has been announced; tapping it again must not close it twice.
-    private static ChatInfoModel? closedEndNode;
+    private static ChatInfoModel? closedEndNode { get => State.closedEndNode; set => State.closedEndNode = value; }
 
     /// <summary>Whether an advance is between its start and the opening of its node.</summary>
     public static bool IsAdvancing => advanceOwner != 0;
@@ -28,6 +29,7 @@ public static partial class NarrixManager
     /// <summary>Starts a new reading: earlier continuations become stale. Returns the new generation.</summary>
     public static int BeginReading()
     {
+        ReadingSession.Begin();
         ReadingGeneration++;
         ResetFlow();
         return ReadingGeneration;

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Engine;
@@ -19,7 +20,17 @@ public sealed partial class SnapShot
     public SnapShotOther snapShotOther;
 
     /// <summary>Receives the state each time it is to be sent; by default it goes to the host.</summary>
-    public static Action<SnapShot>? Sender { get; set; } = SendToHost;
+    public static Action<SnapShot>? Sender
+    {
+        get => ReadingSession.Current.Setup.Get<SenderSlot>().Send;
+        set => ReadingSession.Current.Setup.Get<SenderSlot>().Send = value;
+    }
+
+    // Per host.
+    private sealed class SenderSlot
+    {
+        public Action<SnapShot>? Send = SendToHost;
+    }
 
     public SnapShot()
     {

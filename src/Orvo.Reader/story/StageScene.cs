@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvo.Bridge;
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.UI;
 
@@ -15,11 +16,27 @@ public static class StageScene
     public const string RootName = "StoryBoard";
     public const string CameraName = "UICamera";
 
-    /// <summary>Builders of the stage parts; each gets the stage root.</summary>
-    public static List<Action<Element>> Parts { get; } = new();
+    /// <summary>The stage of a reading: the builders of its parts, and the root built last.</summary>
+    public sealed class Builders
+    {
+        public readonly List<Action<Element>> Parts = new();
+        public Element? Root;
 
-    /// <summary>The stage root of the scene built last; none before the first.</summary>
-    public static Element? Root { get; private set; }
+        /// <summary>The reader's own parts are in <see cref="Parts"/> (see <c>ReaderStage.Install</c>).</summary>
+        public bool ReaderPartsAdded;
+    }
+
+    private static Builders Current => ReadingSession.Current.State<Builders>();
+
+    /// <summary>Builders of this reading's stage parts; each gets the stage root.</summary>
+    public static List<Action<Element>> Parts => Current.Parts;
+
+    /// <summary>The stage root of the scene built last in this reading; none before the first.</summary>
+    public static Element? Root
+    {
+        get => Current.Root;
+        private set => Current.Root = value;
+    }
 
     public static void Build(Scene scene)
     {

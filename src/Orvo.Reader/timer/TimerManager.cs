@@ -8,7 +8,8 @@ public sealed class TimerManager : XSingleton<TimerManager>
 {
     private const int MaxUpdatesPerPass = 100_000;
 
-    private static long allocId = 1;
+    // Ids of this manager's loop; a new loop starts again.
+    private long allocId = 1;
 
     private readonly List<Timer> timers = new();
     private readonly SampleObjectPool<Timer> timerPool = new(5);
@@ -16,13 +17,11 @@ public sealed class TimerManager : XSingleton<TimerManager>
     // Bumped by CancelAllTimers, so an update pass it interrupts starts over on the new list.
     private int clearCount;
 
-    /// <summary>A new timer id; ids are never reused within the process.</summary>
-    public static long GetId() => ++allocId;
+    /// <summary>A new timer id; ids are never reused on a loop.</summary>
+    public static long GetId() => ++S.allocId;
 
-    internal static void ResetIdsForTests() => allocId = 1;
-
-    internal int ActiveCount => timers.Count;
-    internal int PooledCount => timerPool.Count;
+    /// <summary>Timers running now (diagnostics).</summary>
+    public int ActiveCount => timers.Count;
 
     public Timer GetTimer()
     {

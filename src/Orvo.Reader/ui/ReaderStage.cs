@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
@@ -8,17 +9,17 @@ namespace Orvo.Narrix.UI;
 
 /// <summary>
 /// The parts of the reading stage built so far, in drawing order: the audio, the tap catcher, the
-/// node layer under the UI camera. Later parts (background, characters, popups) add their builders
-/// to the stage the same way.
+/// node layer under the UI camera, and the presenters by kind. Later parts (background, characters,
+/// popups) add their builders and presenters here the same way. Every reading of a host runs this
+/// once, filling that reading's tables.
 /// </summary>
 public static class ReaderStage
 {
-    private static bool installed;
-
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
+        var stage = ReadingSession.Current.State<StageScene.Builders>();
+        if (stage.ReaderPartsAdded) return;
+        stage.ReaderPartsAdded = true;
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in OptionPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);

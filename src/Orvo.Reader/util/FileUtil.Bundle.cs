@@ -1,19 +1,35 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
 
 public static partial class FileUtil
 {
-    private static readonly Dictionary<string, object> loadedBundles = new(StringComparer.Ordinal);
+    private static Dictionary<string, object> loadedBundles => Package.loadedBundles;
 
     /// <summary>
     /// Makes a bundle from its bytes and a name; null when they are no bundle. Installed by the
     /// application with the engine's bundle loader.
     /// </summary>
-    public static Func<byte[], string, object?>? BundleFromBytes { get; set; }
+    public static Func<byte[], string, object?>? BundleFromBytes
+    {
+        get => ReadingSession.Current.Setup.Get<BundleFormat>().FromBytes;
+        set => ReadingSession.Current.Setup.Get<BundleFormat>().FromBytes = value;
+    }
+
+    // Per host: the application installs the engine's format; tests their own.
+    private sealed class BundleFormat
+    {
+        public Func<byte[], string, object?>? FromBytes;
+        public Action<object>? Unload;
+    }
 
     /// <summary>Unloads a bundle and the objects loaded from it; bundles that are <see cref="IDisposable"/> are disposed when unset.</summary>
-    public static Action<object>? BundleUnload { get; set; }
+    public static Action<object>? BundleUnload
+    {
+        get => ReadingSession.Current.Setup.Get<BundleFormat>().Unload;
+        set => ReadingSession.Current.Setup.Get<BundleFormat>().Unload = value;
+    }
 
     /// <summary>The bundle at a real file path or a chapter path; null when there is none. A path loads once until <see cref="Clear"/>.</summary>
     public static object? LoadABFromPath(string path)

@@ -1,4 +1,5 @@
 using Orvo.Engine;
+using Orvo.Engine.Platform;
 using Orvo.Engine.Graphics;
 
 namespace Orvo.Narrix.Util;
@@ -68,8 +69,14 @@ public static partial class FileUtil
         if (!canSave) return;
         var texture = ImageCodec.Decode(bytes, imageName);
         if (texture is null) return;
-        try { AtomicFile.Write(file, ImageCodec.EncodePng(texture)); }
-        catch (Exception ex) { Log.Error("GetImage: writing " + file + " failed: " + ex.Message); }
+        byte[] png;
+        try { png = ImageCodec.EncodePng(texture); }
+        catch (Exception ex)
+        {
+            Log.Error("GetImage: encoding " + file + " failed: " + ex.Message);
+            return;
+        }
+        AtomicFile.WriteAllBytes(file, png);
     }
 
     /// <summary>JPEG start and end markers, or the PNG signature's start and the end of its trailer.</summary>

@@ -8,7 +8,7 @@ public static partial class FileUtil
     private static readonly string[] VideoExtensions = [".mp4", ".mov"];
 
     // Listed path minus an image suffix → the first listed path with that stem, built on first use.
-    private static Dictionary<string, string>? imageIndex;
+    private static Dictionary<string, string>? imageIndex { get => Package.imageIndex; set => Package.imageIndex = value; }
 
     public static bool IsExit(string file) => !string.IsNullOrEmpty(file) && File.Exists(file);
 

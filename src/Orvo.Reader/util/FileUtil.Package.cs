@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -167,7 +168,8 @@ public static partial class FileUtil
         {
             var existing = new FileInfo(target);
             if (existing.Exists && existing.Length == entry.Length) return;
-            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
+            if (!AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s)))
+                Log.Error("UnzipAudioResource fail, entryName: " + name + ", zipMd5: " + zipMd5);
         }
         catch (Exception ex)
         {

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -32,10 +33,9 @@ public static partial class FileUtil
         var plain = DecryptPackageFile(path, unzipPassWord, out _);
         if (plain is null) return;
         var folder = CutPackageExtension(path);
-        try { AtomicFile.Write(folder + ".zip", plain); }
-        catch (Exception ex)
+        if (!AtomicFile.WriteAllBytes(folder + ".zip", plain))
         {
-            Log.Error("AESFileDecryptWithSave fail, path: " + path + ", Message: " + ex.Message);
+            Log.Error("AESFileDecryptWithSave fail, path: " + path);
             return;
         }
         ExtractToFolder(folder);

@@ -1,4 +1,5 @@
 using System.Text;
+using Orvo.Engine.Platform;
 using Orvo.Core.Util;
 
 namespace Orvo.Narrix.Util;
@@ -48,23 +49,18 @@ public static partial class FileUtil
     /// </summary>
     public static bool SaveText(string filePath, string text)
     {
-        try
-        {
-            AtomicFile.Write(filePath, Utf8NoBom.GetBytes(text ?? ""));
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Orvo.Engine.Log.Error("SaveText fail, path: " + filePath + ", Message: " + ex.Message);
-            return false;
-        }
+        if (AtomicFile.WriteAllBytes(filePath, Utf8NoBom.GetBytes(text ?? ""))) return true;
+        Orvo.Engine.Log.Error("SaveText fail, path: " + filePath);
+        return false;
     }
 
-    /// <summary>As <see cref="SaveText"/>; a disk failure fails the task.</summary>
-    public static Task SaveTextAsync(string filePath, string text)
+    /// <summary>As <see cref="SaveText"/>, off the calling thread.</summary>
+    public static async Task<bool> SaveTextAsync(string filePath, string text)
     {
         var bytes = Utf8NoBom.GetBytes(text ?? "");
-        return AtomicFile.WriteAsync(filePath, s => s.WriteAsync(bytes).AsTask());
+        if (await AtomicFile.WriteAsync(filePath, s => s.WriteAsync(bytes).AsTask()).ConfigureAwait(false)) return true;
+        Orvo.Engine.Log.Error("SaveText fail, path: " + filePath);
+        return false;
     }
 
     // A byte-order mark would reach the JSON reader as a stray character.

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Core.Session;
 using Orvo.Core.Util;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
@@ -16,19 +17,22 @@ public static partial class FileUtil
     public const int spriteCacheMaxCount = 5;
     public const int jsonCacheMaxCount = 5;
 
-    internal static LruCache<string, Texture2D>? texture2DCache;
-    internal static LruCache<string, Sprite>? spriteCache;
-    internal static LruCache<string, string>? jsonCache;
-    internal static List<string>? resPathList;
-    internal static PackageArchive? zipArchiveCache;
+    // The package of this thread's reading; every reading has its own.
+    private static OpenPackage Package => ReadingSession.Current.State<OpenPackage>();
+
+    internal static LruCache<string, Texture2D>? texture2DCache { get => Package.texture2DCache; set => Package.texture2DCache = value; }
+    internal static LruCache<string, Sprite>? spriteCache { get => Package.spriteCache; set => Package.spriteCache = value; }
+    internal static LruCache<string, string>? jsonCache { get => Package.jsonCache; set => Package.jsonCache = value; }
+    internal static List<string>? resPathList { get => Package.resPathList; set => Package.resPathList = value; }
+    internal static PackageArchive? zipArchiveCache { get => Package.zipArchiveCache; set => Package.zipArchiveCache = value; }
 
     // The in-memory plain zip of an encrypted package, or the open file of a plain one.
-    internal static Stream? memoryStreamCache;
+    internal static Stream? memoryStreamCache { get => Package.memoryStreamCache; set => Package.memoryStreamCache = value; }
 
     // An encrypted package's digest is computed on first use from the bytes held anyway: hashing
     // 50 MB costs more than the rest of the opening, and only failure reports need it.
-    private static string zipMd5Text = "";
-    private static (byte[] Head, byte[] Plain)? zipMd5Source;
+    private static string zipMd5Text { get => Package.zipMd5Text; set => Package.zipMd5Text = value; }
+    private static (byte[] Head, byte[] Plain)? zipMd5Source { get => Package.zipMd5Source; set => Package.zipMd5Source = value; }
 
     internal static string zipMd5
     {
@@ -49,17 +53,20 @@ public static partial class FileUtil
     }
 
     // A secret: kept for the unpack-to-disk variant, never logged.
-    internal static string zipPassword = "";
+    internal static string zipPassword { get => Package.zipPassword; set => Package.zipPassword = value; }
 
     /// <summary>Enables the caches and the lookup of image names in the package's entry list.</summary>
-    public static bool UseCache { get; set; } = true;
+    public static bool UseCache { get => Package.useCache; set => Package.useCache = value; }
 
     /// <summary>The chapter folder whose "/"-prefix is cut from paths to find entries; set when a package opens.</summary>
-    public static string ChapterRoot { get; set; } = "";
+    public static string ChapterRoot { get => Package.chapterRoot; set => Package.chapterRoot = value; }
 
-    /// <summary>The application's persistent data folder (book icons live below it).</summary>
-    public static string PersistentDataPath { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "narrix");
+    /// <summary>The run's data folder (book icons live below it).</summary>
+    public static string PersistentDataPath
+    {
+        get => ReadingSession.Current.DataFolder;
+        set => ReadingSession.Current.Setup.DataFolder = value;
+    }
 
     public static bool IsPackageOpen => zipArchiveCache is not null;
 

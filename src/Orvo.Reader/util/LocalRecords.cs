@@ -1,26 +1,43 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
-using Orvo.Engine.Platform;
 using Orvo.Engine.Storage;
 
 namespace Orvo.Narrix.Util;
 
 /// <summary>
-/// The device's small per-book and per-chapter records, in one key-value file of the data folder.
-/// The file opens on first use; the app may name another one, tests use one in memory. The saved
-/// reading state never goes here: the host keeps it.
+/// The device's small per-book and per-chapter records, in one key-value file of the run's data
+/// folder. The file opens on first use and belongs to the host's reading setup (it outlives one
+/// reading); a host may name another one, tests use one in memory. The saved reading state never
+/// goes here: the host keeps it.
 /// </summary>
 public static partial class LocalRecords
 {
     public const string FileName = "records.db";
 
-    private static KeyValueStore? store;
-    private static string? path;
+    /// <summary>The records of one host: the file they are kept in and the store, once opened.</summary>
+    public sealed class Records : IDisposable
+    {
+        internal KeyValueStore? Store;
+        internal string? Path;
+
+        public void Dispose()
+        {
+            Store?.Dispose();
+            Store = null;
+        }
+    }
+
+    private static Records Current => ReadingSession.Current.Setup.Get<Records>();
 
     /// <summary>The file the records are kept in (opened on next use); null goes back to the data folder's.</summary>
     public static void UseFile(string? filePath)
     {
-        Close();
-        path = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
+        var records = Current;
+        lock (records)
+        {
+            records.Dispose();
+            records.Path = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
+        }
     }
 
     /// <summary>Records that last until <see cref="Close"/>; for tests and tools that must leave no file.</summary>
@@ -28,11 +45,19 @@ public static partial class LocalRecords
 
     public static void Close()
     {
-        store?.Dispose();
-        store = null;
+        var records = Current;
+        lock (records) records.Dispose();
     }
 
-    private static KeyValueStore Store => store ??= KeyValueStore.Open(path ?? AppPaths.DataFile(FileName));
+    private static KeyValueStore Store
+    {
+        get
+        {
+            var records = Current;
+            lock (records)
+                return records.Store ??= KeyValueStore.Open(records.Path ?? System.IO.Path.Combine(ReadingSession.Current.DataFolder, FileName));
+        }
+    }
 
     public static string GetString(string key, string defaultValue = "") =>
         Valid(key, "GetString") ? Store.GetString(key, defaultValue) : defaultValue;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Orvo.Engine.Platform;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -23,8 +24,7 @@ public static class PackageExtractor
                 Log.Warning("Skipped an entry whose name leads outside " + folder + ": " + entry.FullName);
                 continue;
             }
-            AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s));
-            written++;
+            if (AtomicFile.Write(target, s => EntryStreams.CopyTo(entry, s))) written++;
         }
         return written;
     }

@@ -1,11 +1,13 @@
+using Orvo.Core.Session;
 using Orvo.Engine.Resources;
 using Orvo.Narrix.Core;
 
 namespace Orvo.Narrix.Util;
 
 /// <summary>
-/// Joins the reader's file access to the engine and the application's folders, once per process:
-/// the chapter model reads through the package opener, bundles load in the engine's format.
+/// Joins the reader's file access to the engine and the application's folders: the chapter model
+/// reads through the package opener, bundles load in the engine's format, and every reading of the
+/// host gets the reader's own stage and presenters and keeps its files in the data folder.
 /// </summary>
 public static class ReaderSetup
 {
@@ -14,15 +16,18 @@ public static class ReaderSetup
         public Task<string?> LoadTextAsync(string path) => FileUtil.LoadTextAsync(path);
     }
 
-    public static void Install(string dataDirectory)
+    /// <summary>
+    /// Opens the host's first reading on this thread, with its files in <paramref name="dataDirectory"/>;
+    /// the host disposes it when it closes (which also ends the reading then under way).
+    /// </summary>
+    public static ReadingSession Install(string dataDirectory)
     {
-        FileUtil.PersistentDataPath = dataDirectory;
-        ChapterFiles.PersistentDataPath = dataDirectory;
-        ChapterFiles.Source = new PackageFiles();
         FileUtil.BundleFromBytes = (data, name) => AssetBundle.LoadFromBytes(data, name);
         FileUtil.BundleUnload = b => (b as AssetBundle)?.Unload(true);
         Orvo.Engine.UI.UIBindings.Install();
         ComponentTypes.RegisterAssembly(typeof(ReaderSetup).Assembly);
-        Orvo.Narrix.UI.ReaderStage.Install();
+        var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.UI.ReaderStage.Install() };
+        setup.Set<IChapterFiles>(new PackageFiles());
+        return ReadingSession.Open(setup);
     }
 }

@@ -12,12 +12,10 @@ public class CarryOverTests : IDisposable
     public CarryOverTests()
     {
         Orvo.Engine.Log.ConsoleEnabled = false;
-        LocalRecords.DeleteAll();
     }
 
     public void Dispose()
     {
-        LocalRecords.DeleteAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

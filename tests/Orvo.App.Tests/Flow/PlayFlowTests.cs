@@ -17,12 +17,10 @@ public class PlayFlowTests : IDisposable
     public PlayFlowTests()
     {
         Orvo.Engine.Log.ConsoleEnabled = false;
-        LocalRecords.DeleteAll();
     }
 
     public void Dispose()
     {
-        LocalRecords.DeleteAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -12,7 +12,6 @@ public class SampleScriptTests : IDisposable
     public SampleScriptTests()
     {
         Orvo.Engine.Log.ConsoleEnabled = false;
-        LocalRecords.DeleteAll();
         var book = Path.Combine(dir, "lib", "moon");
         Directory.CreateDirectory(book);
         var source = ValidateTests.SamplesBook();
@@ -23,7 +22,6 @@ public class SampleScriptTests : IDisposable
 
     public void Dispose()
     {
-        LocalRecords.DeleteAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -14,9 +14,10 @@ public class GallerySceneTests
     [MemberData(nameof(Scenes))]
     public void Each_scene_builds_headless_draws_text_and_sprites_and_logs_no_error(string name)
     {
+        using var reading = TestSetup.OpenReading();
         var host = new HeadlessHost();
         var errors = new List<string>();
-        using var _ = Log.Subscribe(e => { if (e.Type is LogType.Error or LogType.Exception or LogType.Warning) errors.Add(e.Message); });
+        using var _ = TestSetup.OwnLogs(e => { if (e.Type is LogType.Error or LogType.Exception or LogType.Warning) errors.Add(e.Message); });
         var root = new Element("Gallery");
         root.AddComponent<Canvas>();
         var ready = GalleryScenes.Build(name, root);

@@ -18,17 +18,10 @@ public class LibraryToReaderTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "narrix-lib2reader-" + Guid.NewGuid().ToString("N"));
 
-    public LibraryToReaderTests()
-    {
-        Log.ConsoleEnabled = false;
-        LocalRecords.DeleteAll();
-    }
+    public LibraryToReaderTests() => Log.ConsoleEnabled = false;
 
     public void Dispose()
     {
-        NarrixManager.Clear();
-        APIManager.Reset();
-        LocalRecords.DeleteAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -41,14 +34,13 @@ public class LibraryToReaderTests : IDisposable
         var library = Path.Combine(dir, "library");
         SampleInstaller.Install(Path.GetDirectoryName(ValidateTests.SamplesBook())!, library);
         var host = new HeadlessHost();
-        ReaderSetup.Install(Path.Combine(dir, "data"));
+        using var reading = ReaderSetup.Install(Path.Combine(dir, "data"));
         using var db = HostDatabase.Open(Path.Combine(dir, "data", "host.db"));
         var books = BookLibrary.Load(library);
         var screens = new HostScreens(host.Loop, books, db);
         var endpoint = new HostEndpoint(books, db, screens.Prompts, new PackageReader());
         screens.Attach(endpoint);
         screens.StartReading = ReaderEntry.StartReading;
-        APIManager.Reset();
         new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
         host.Step(2);
 

@@ -28,6 +28,18 @@ public class AppPathsTests
     }
 
     [Fact]
+    public async Task A_writer_that_fails_half_way_keeps_the_old_content_in_every_form()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("state.json");
+        File.WriteAllText(path, "old");
+        Assert.False(AtomicFile.Write(path, s => { s.Write("ne"u8); throw new InvalidDataException("source damaged"); }));
+        Assert.False(await AtomicFile.WriteAsync(path, async s => { await s.WriteAsync("ne"u8.ToArray()); throw new IOException("disk gone"); }));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
     public void A_failed_atomic_write_keeps_the_old_content()
     {
         using var dir = new TempFolder();

@@ -8,7 +8,7 @@ public class HeadlessHostTests
     [Fact]
     public void RunUntil_reports_the_virtual_time_it_ran()
     {
-        var host = new HeadlessHost(0.1);
+        var host = new HeadlessHost(0.1) { RealGraceSeconds = 0.05 };
         host.Step();
         Assert.True(host.RunUntil(() => host.Loop.Time.Time >= 0.5 - 1e-6, out var spent));
         Assert.Equal(0.5, spent, 6);
@@ -18,6 +18,18 @@ public class HeadlessHostTests
 
         Assert.True(host.RunUntil(() => true, out spent));
         Assert.Equal(0, spent);
+    }
+
+    [Fact]
+    public void RunUntil_waits_past_its_virtual_time_out_for_work_another_thread_hands_over()
+    {
+        var host = new HeadlessHost(0.1);
+        host.Step();
+        var done = false;
+        // A read on another thread that takes longer in real time than the whole virtual time-out.
+        _ = Task.Run(async () => { await Task.Delay(200); host.Loop.Scheduler.Post(() => done = true); });
+        Assert.True(host.RunUntil(() => done, out var spent, timeoutSeconds: 0.5));
+        Assert.Equal(0.5, spent, 6);
     }
 
     [Theory]

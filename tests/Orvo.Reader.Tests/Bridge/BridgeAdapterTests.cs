@@ -16,13 +16,23 @@ public class BridgeAdapterTests
         public void SetIndex(int i) => index = i;
     }
 
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            first.Dispose();
+            second.Dispose();
+        }
+    }
+
     private static (HeadlessHost, Recording, List<LogEntry>, IDisposable) Make()
     {
+        var reading = TestSetup.OpenReading();
         var host = new HeadlessHost();
         var a = new Element("bridge").AddComponent<Recording>();
         var errors = new List<LogEntry>();
-        var sub = Log.Subscribe(e => { if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e); });
-        return (host, a, errors, sub);
+        var sub = TestSetup.OwnLogs(e => { if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e); });
+        return (host, a, errors, new Both(sub, reading));
     }
 
     [Fact]

@@ -10,25 +10,25 @@ public class NXAPIManagerTests : IDisposable
 {
     private sealed class Capture : BridgeAdapter
     {
-        public static readonly List<string> Sent = new();
-        protected override void UnityCallNative(string request) => Sent.Add(request);
+        public readonly List<string> Requests = new();
+
+        /// <summary>What this test's reading sent to the host.</summary>
+        public static List<string> Sent => ((Capture)APIManager.S.Adapter).Requests;
+        protected override void UnityCallNative(string request) => Requests.Add(request);
         protected override void PrintUnityLog(string log) { }
     }
 
-    private readonly Func<Element, BridgeAdapter> previous = APIManager.AdapterFactory;
+    private readonly Orvo.Core.Session.ReadingSession reading = TestSetup.OpenReading();
 
     public NXAPIManagerTests()
     {
         _ = new HeadlessHost();
-        Capture.Sent.Clear();
-        APIManager.Reset();
         APIManager.AdapterFactory = e => e.AddComponent<Capture>();
     }
 
     public void Dispose()
     {
-        APIManager.Reset();
-        APIManager.AdapterFactory = previous;
+        reading.Dispose();
     }
 
     private static (string Api, string Data) Last(int back = 1)

@@ -1,25 +1,21 @@
-using Orvo.Core.Framework;
-using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
-using Orvo.Timer;
 
 namespace Orvo.Reader.Tests.Core;
 
-/// <summary>A fresh headless loop and a clean slate of the framework's process-wide state.</summary>
+/// <summary>A fresh headless loop and a reading of the test's own.</summary>
 public abstract class CoreFixture : IDisposable
 {
     private readonly IDisposable logSubscription;
+    private readonly ReadingSession reading;
 
     protected CoreFixture(double frameDelta = 0.25)
     {
         Log.ConsoleEnabled = false;
-        IOC.ClearAll();
-        TimerManager.ResetIdsForTests();
-        DiscoverTool.ResetForTests();
-        ModuleEventManager.Dispose();
+        reading = TestSetup.OpenReading();
         Host = new HeadlessHost(frameDelta);
-        logSubscription = Log.Subscribe(e => { lock (Logs) Logs.Add(e); });
+        logSubscription = TestSetup.OwnLogs(e => { lock (Logs) Logs.Add(e); });
         Host.Step();
     }
 
@@ -41,5 +37,9 @@ public abstract class CoreFixture : IDisposable
         Host.Step();
     }
 
-    public virtual void Dispose() => logSubscription.Dispose();
+    public virtual void Dispose()
+    {
+        logSubscription.Dispose();
+        reading.Dispose();
+    }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Orvo.Bridge;
 using Orvo.Core.Framework;
 using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
@@ -79,6 +80,7 @@ public abstract class FlowTest : IDisposable
 {
     private readonly IDisposable subscription;
     private readonly ConcurrentQueue<LogEntry> logs = new();
+    private readonly ReadingSession reading;
     internal readonly HeadlessHost Host;
     internal readonly RecordingAdapter Bridge;
     internal readonly FakeStage Stage;
@@ -88,9 +90,9 @@ public abstract class FlowTest : IDisposable
     protected FlowTest()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
+        reading = TestSetup.OpenReading();
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
         Host = new HeadlessHost();
-        ResetStatics();
         APIManager.AdapterFactory = e => e.AddComponent<RecordingAdapter>();
         Bridge = (RecordingAdapter)APIManager.S.Adapter;
         DiscoverTool.Discover();
@@ -172,28 +174,9 @@ public abstract class FlowTest : IDisposable
 
     internal static string NodeFile(string nodes, string roles = "", string start = "n1") => ModelTest.NodeFile(nodes, roles, start);
 
-    private static void ResetStatics()
-    {
-        NarrixManager.Clear();
-        NarrixManager.StoryBoard = null;
-        NarrixManager.DoStingAction = null;
-        NarrixManager.IsDebug = 0;
-        NarrixManager.MemberStatus = 0;
-        NarrixManager.LastNodeId = "";
-        NarrixManager.NodeFinishCount = 0;
-        NarrixManager.isOldChapter = false;
-        LocalRecords.DeleteAll();
-        StoryBoardProcessor.OldOpenNodeTime = 0;
-        APIManager.Reset();
-        SnapShot.Sender = null;
-        ChapterFiles.Source = new FileSystemChapterFiles();
-        DesktopAdapter.PushReceiver = null;
-    }
-
     public void Dispose()
     {
         subscription.Dispose();
-        ResetStatics();
-        APIManager.AdapterFactory = e => e.AddComponent<DesktopAdapter>();
+        reading.Dispose();
     }
 }

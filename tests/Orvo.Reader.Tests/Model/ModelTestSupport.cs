@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Collections.Concurrent;
 using Orvo.Engine;
 using Orvo.Narrix;
@@ -41,33 +42,22 @@ public abstract class ModelTest : IDisposable
 {
     private readonly IDisposable subscription;
     private readonly ConcurrentQueue<LogEntry> logs = new();
+    private readonly ReadingSession reading = TestSetup.OpenReading();
     internal readonly List<SnapShot> Sent = new();
     internal readonly List<IReadOnlyList<SceneDownloadInfo>> Downloads = new();
 
     protected ModelTest()
     {
         Log.ConsoleEnabled = false;
-        ResetStatics();
         SnapShot.Sender = s => Sent.Add(s);
         SceneDownloads.StartUpdate = list => Downloads.Add(list);
-        subscription = Log.Subscribe(logs.Enqueue);
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
     }
 
     public void Dispose()
     {
         subscription.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        NarrixManager.StoryBoard = null;
-        NarrixManager.ChapterId = "";
-        NarrixManager.ChapterIndex = 0;
-        NarrixManager.DoStingAction = null;
-        SnapShot.Sender = SnapShot.SendToHost;
-        SceneDownloads.StartUpdate = SceneDownloads.LogOnly;
-        ChapterFiles.Source = new FileSystemChapterFiles();
+        reading.Dispose();
     }
 
     internal IEnumerable<LogEntry> Logs => logs;

@@ -4,6 +4,7 @@ using Orvo.Narrix.Core;
 
 namespace Orvo.Reader.Tests.Model;
 
+[Collection(RunsAlone.Name)]
 public class StoryBoardTests : ModelTest
 {
     private static string OneNode(string id) => NodeFile($$"""

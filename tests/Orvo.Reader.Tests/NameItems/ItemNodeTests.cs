@@ -19,16 +19,24 @@ public class ItemNodeTests : StageTest
     public ItemNodeTests()
     {
         NarrixManager.ChapterRoot = "/books/b1/c1";
-        ReadingAids.AutoReadSwitch = () => true;
-        ReadingAids.AutoReadAction = (n, _) => words.Add(n);
+        Orvo.Core.IOC.IOC.Register(typeof(CountingAutoRead), new CountingAutoRead(words));
     }
 
     public override void Dispose()
     {
-        ReadingAids.AutoReadSwitch = null;
-        ReadingAids.AutoReadAction = null;
         NarrixManager.ChapterRoot = "";
         base.Dispose();
+    }
+
+    /// <summary>An auto-read that is on and records the word count each shown text asks for.</summary>
+    private sealed class CountingAutoRead(List<int> words) : Orvo.Narrix.Modules.IAutoRead
+    {
+        public bool AutoReadSwitch => true;
+        public bool IsOpen => false;
+        public void AutoReadAction(int singleWordCount, Action? callback) => words.Add(singleWordCount);
+        public void AutoReadOnOpenNode() { }
+        public void StopAutoReadActionAndAddClickCount() { }
+        public void ShowAutoReadUI() { }
     }
 
     private ItemNode Item()

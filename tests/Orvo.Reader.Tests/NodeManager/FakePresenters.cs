@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI.Node;
@@ -7,7 +8,13 @@ namespace Orvo.Reader.Tests.NodeManager;
 /// <summary>A presenter that only records what the node manager asks of it.</summary>
 public abstract class FakePresenter : Component, IUINode, ITextNodeFlags
 {
-    public static readonly List<string> Calls = new();
+    private sealed class CallList
+    {
+        public readonly List<string> Calls = new();
+    }
+
+    /// <summary>What the presenters of this test's reading were asked.</summary>
+    public static List<string> Calls => ReadingSession.Current.Setup.Get<CallList>().Calls;
 
     private bool newOpen, closeAni;
     public bool? NewOpenSet { get; private set; }

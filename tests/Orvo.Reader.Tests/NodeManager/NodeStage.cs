@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Collections.Concurrent;
 using Orvo.Core.IOC;
 using Orvo.Engine;
@@ -32,6 +33,7 @@ public abstract class NodeStage : IDisposable
 
     private readonly IDisposable subscription;
     private readonly ConcurrentQueue<LogEntry> logs = new();
+    private readonly ReadingSession reading = TestSetup.OpenReading();
     internal readonly HeadlessHost Host = new();
     internal readonly Characters Cast = new();
     internal readonly AutoReadBar AutoRead = new();
@@ -41,9 +43,9 @@ public abstract class NodeStage : IDisposable
     protected NodeStage()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
-        Reset();
-        LocalRecords.UseMemory();
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
+        // The presenters of these tests only.
+        UINodeManager.PresenterTypes.Clear();
         foreach (var type in new[] { typeof(ChatUINode), typeof(ActionUINode), typeof(TipsUINode), typeof(MessageNode), typeof(OptionUINode) })
             UINodeManager.RegisterPresenter(type.Name, type);
         IOC.Register(typeof(Characters), Cast);
@@ -62,21 +64,7 @@ public abstract class NodeStage : IDisposable
     public void Dispose()
     {
         subscription.Dispose();
-        Reset();
-        LocalRecords.UseFile(null);
-    }
-
-    private static void Reset()
-    {
-        FakePresenter.Calls.Clear();
-        UINodeManager.PresenterTypes.Clear();
-        UINodeManager.ResetMissingKinds();
-        IOC.ClearAll();
-        NarrixManager.StoryBoard = null;
-        NarrixManager.AssetsBundlesInfoMgr = null;
-        NarrixManager.BookId = "";
-        NarrixManager.ChapterId = "";
-        NarrixManager.ChapterRoot = "";
+        reading.Dispose();
     }
 
     internal bool Logged(LogType type, string part) => logs.Any(l => l.Type == type && l.Message.Contains(part, StringComparison.Ordinal));

@@ -24,7 +24,8 @@ public abstract class ChoiceStage : IDisposable
 {
     private readonly IDisposable subscription;
     private readonly ConcurrentQueue<LogEntry> logs = new();
-    internal readonly HeadlessHost Host = new(1.0 / 100.0);
+    private readonly Orvo.Core.Session.ReadingSession reading;
+    internal readonly HeadlessHost Host;
     internal readonly RecordingAdapter Bridge;
     internal readonly MemoryChapterFiles Files = new("/books/b1/c1");
     internal readonly UINodeManager Manager;
@@ -32,8 +33,9 @@ public abstract class ChoiceStage : IDisposable
     protected ChoiceStage()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
-        Reset();
+        reading = TestSetup.OpenReading();
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
+        Host = new HeadlessHost(1.0 / 100.0);
         UIBindings.Install();
         Host.Loop.Screen.SetSize(1242, 2688);
         APIManager.AdapterFactory = e => e.AddComponent<RecordingAdapter>();
@@ -102,36 +104,9 @@ public abstract class ChoiceStage : IDisposable
     /// <summary>Runs until the story has left the choice for <paramref name="id"/>.</summary>
     internal bool ReachesNode(string id, double seconds = 10) => Host.RunUntil(() => NarrixManager.Current?.id == id, seconds);
 
-    private static void Reset()
-    {
-        NarrixManager.Clear();
-        NarrixManager.StoryBoard = null;
-        NarrixManager.DoStingAction = null;
-        NarrixManager.IsDebug = 0;
-        NarrixManager.MemberStatus = 0;
-        NarrixManager.MemberDiscount = 1f;
-        NarrixManager.MembeInteres = 1;
-        NarrixManager.MemberFirstClick = false;
-        NarrixManager.FreeOptions = null;
-        NarrixManager.FreeOptionCount = 0;
-        NarrixManager.AutoReadStatus = 0;
-        NarrixManager.AutoReadOptionPos = 0;
-        NarrixManager.LastNodeId = "";
-        NarrixManager.NodeFinishCount = 0;
-        LocalRecords.DeleteAll();
-        APIManager.Reset();
-        SnapShot.Sender = null;
-        ChapterFiles.Source = new FileSystemChapterFiles();
-        DesktopAdapter.PushReceiver = null;
-        UINodeManager.PresenterTypes.Clear();
-        UINodeManager.ResetMissingKinds();
-        IOC.ClearAll();
-    }
-
     public void Dispose()
     {
         subscription.Dispose();
-        Reset();
-        APIManager.AdapterFactory = e => e.AddComponent<DesktopAdapter>();
+        reading.Dispose();
     }
 }

@@ -57,7 +57,7 @@ public class LoaderTests
         Assert.True(FileUtil.SaveText(file, "first, much longer than the second"));
         Assert.True(FileUtil.SaveText(file, "é"));
         Assert.Equal(new byte[] { 0xC3, 0xA9 }, File.ReadAllBytes(file));
-        await FileUtil.SaveTextAsync(file, "ü");
+        Assert.True(await FileUtil.SaveTextAsync(file, "ü"));
         Assert.Equal("ü", FileUtil.LoadText(file));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!));
         Assert.Null(FileUtil.LoadText(Path.Combine(s.Dir, "none")));
@@ -65,7 +65,7 @@ public class LoaderTests
         var blocked = Path.Combine(s.Dir, "plain-file");
         File.WriteAllText(blocked, "x");
         Assert.False(FileUtil.SaveText(Path.Combine(blocked, "child.json"), "y"));
-        await Assert.ThrowsAnyAsync<IOException>(() => FileUtil.SaveTextAsync(Path.Combine(blocked, "child.json"), "y"));
+        Assert.False(await FileUtil.SaveTextAsync(Path.Combine(blocked, "child.json"), "y"));
     }
 
     [Fact]

@@ -10,15 +10,15 @@ public sealed class PackageScratch : IDisposable
     public const string Password = "orvo-test-key-16";
     private readonly IDisposable subscription;
     private readonly List<LogEntry> lines = new();
+    private readonly Orvo.Core.Session.ReadingSession reading = TestSetup.OpenReading();
 
     public PackageScratch()
     {
-        FileUtil.Clear();
         FileUtil.UseCache = true;
         Dir = Path.Combine(Path.GetTempPath(), "orvo-pkg-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         FileUtil.PersistentDataPath = Path.Combine(Dir, "data");
-        subscription = Log.Subscribe(e => { lock (lines) lines.Add(e); });
+        subscription = TestSetup.OwnLogs(e => { lock (lines) lines.Add(e); });
     }
 
     public string Dir { get; }
@@ -72,9 +72,7 @@ public sealed class PackageScratch : IDisposable
     {
         subscription.Dispose();
         FileUtil.Clear();
-        FileUtil.UseCache = true;
-        FileUtil.BundleFromBytes = null;
-        FileUtil.BundleUnload = null;
+        reading.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Collections.Concurrent;
 using Orvo.Core.IOC;
 using Orvo.Engine;
@@ -14,15 +15,15 @@ public abstract class ScriptFixture : IDisposable
 {
     private readonly IDisposable subscription;
     private readonly ConcurrentQueue<LogEntry> logs = new();
+    private readonly ReadingSession reading = TestSetup.OpenReading();
 
     protected ScriptFixture()
     {
         Log.ConsoleEnabled = false;
-        IOC.ClearAll();
-        ResetController();
+        SnapShot.Sender = null;
         Host = new HeadlessHost();
         Host.Step();
-        subscription = Log.Subscribe(logs.Enqueue);
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
         Env = LuaEnvManager.Ensure();
         Env.DoString(StartupChunks.StoryFunctions);
     }
@@ -54,23 +55,11 @@ public abstract class ScriptFixture : IDisposable
         other.OptionSelects[chapterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)] = entries.ToList();
     }
 
-    private static void ResetController()
-    {
-        NarrixManager.StoryBoard = null;
-        NarrixManager.Current = null;
-        NarrixManager.ChapterIndex = 0;
-        NarrixManager.IsNextIdFunctioning = false;
-        NarrixManager.DoStingAction = null;
-        SnapShot.Sender = null;
-        SceneDownloads.StartUpdate = SceneDownloads.LogOnly;
-    }
-
     public virtual void Dispose()
     {
         subscription.Dispose();
         Element.DestroyImmediate(Env.Element);
         if (LuaEnvManager.instance is { } newer) Element.DestroyImmediate(newer.Element);
-        ResetController();
-        IOC.ClearAll();
+        reading.Dispose();
     }
 }

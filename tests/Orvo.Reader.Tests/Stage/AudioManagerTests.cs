@@ -13,23 +13,22 @@ public class AudioManagerTests : StageTest
 {
     private sealed class Capture : BridgeAdapter
     {
-        public static readonly List<string> Sent = new();
-        protected override void UnityCallNative(string request) => Sent.Add(request);
+        public readonly List<string> Requests = new();
+
+        /// <summary>What this test's reading sent to the host.</summary>
+        public static List<string> Sent => ((Capture)APIManager.S.Adapter).Requests;
+        protected override void UnityCallNative(string request) => Requests.Add(request);
         protected override void PrintUnityLog(string log) { }
     }
 
     private static readonly string Sample = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
         "../../../../../samples/library/moon-cafe/ch3/res/audio/sound/message.ogg"));
 
-    private static readonly Func<string, Task<AudioClip?>> DefaultLoader = AudioManager.ClipLoader;
-    private readonly Func<Element, BridgeAdapter> previousAdapter = APIManager.AdapterFactory;
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvo-audio-" + Guid.NewGuid().ToString("N"));
     private readonly AudioManager audio;
 
     public AudioManagerTests()
     {
-        Capture.Sent.Clear();
-        APIManager.Reset();
         APIManager.AdapterFactory = e => e.AddComponent<Capture>();
         var chapter = Path.Combine(root, "ch1");
         var bgm = Path.Combine(chapter, "res", "audio", "bgm");
@@ -46,10 +45,6 @@ public class AudioManagerTests : StageTest
 
     public override void Dispose()
     {
-        APIManager.Reset();
-        APIManager.AdapterFactory = previousAdapter;
-        NarrixManager.ChapterRoot = "";
-        AudioManager.ClipLoader = DefaultLoader;
         base.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

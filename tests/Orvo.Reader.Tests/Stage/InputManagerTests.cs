@@ -1,3 +1,5 @@
+using Orvo.Core.IOC;
+using Orvo.Narrix.Modules;
 using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Testing;
@@ -20,14 +22,16 @@ public class InputManagerTests : StageTest
         var e = new Element("Input", Canvas);
         e.Transform.StretchFull();
         input = e.AddComponent<InputManager>();
-        ReadingAids.ShowTopTitle = titleShown.Add;
+        IOC.Register(typeof(TitleBar), new TitleBar(titleShown));
         Host.Step();
     }
 
-    public override void Dispose()
+    private sealed class TitleBar(List<bool> shown) : ITitleBar
     {
-        ReadingAids.ShowTopTitle = null;
-        base.Dispose();
+        public void SetStoryName(string name) { }
+        public void HideTopTitle() { }
+        public void SetLogMode(int isDebug) { }
+        public void ShowTopTitle(bool show) => shown.Add(show);
     }
 
     private void Tap() => Host.Tap(input.Element);

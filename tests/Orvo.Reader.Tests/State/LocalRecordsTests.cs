@@ -8,18 +8,18 @@ public class LocalRecordsTests : IDisposable
 {
     private readonly ConcurrentQueue<LogEntry> logs = new();
     private readonly IDisposable subscription;
+    private readonly Orvo.Core.Session.ReadingSession reading = TestSetup.OpenReading();
 
     public LocalRecordsTests()
     {
         Log.ConsoleEnabled = false;
-        subscription = Log.Subscribe(logs.Enqueue);
-        LocalRecords.UseMemory();
+        subscription = TestSetup.OwnLogs(logs.Enqueue);
     }
 
     public void Dispose()
     {
         subscription.Dispose();
-        LocalRecords.UseFile(null);
+        reading.Dispose();
     }
 
     public static TheoryData<string, string> KeyNames => new()

@@ -1,3 +1,5 @@
+using Orvo.Core.IOC;
+using Orvo.Narrix.Modules;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
@@ -18,11 +20,14 @@ public abstract class StageTest : CoreFixture
 
     protected StageTest() : base(Frame)
     {
+        // The test thread is this loop's thread: what the presenters await goes on inside its frames.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new LoopSynchronizationContext(Host.Loop.Scheduler));
         UIBindings.Install();
         Host.Loop.Screen.SetSize(1242, 2688);
         Canvas = new Element("Canvas");
         Canvas.AddComponent<Canvas>();
-        ReadingAids.NextBoard = () => Advances++;
+        IOC.Register(typeof(Advance), new Advance(() => Advances++));
         NarrixManager.WaitOpenNodeTime = 0;
         NarrixManager.AutoReadStatus = 0;
         Board = ModelTest.Board(ModelTest.NodeFile("""
@@ -46,18 +51,23 @@ public abstract class StageTest : CoreFixture
         return node;
     }
 
+    /// <summary>Counts the advances a tap or a finished presenter asks for, instead of advancing.</summary>
+    private sealed class Advance(Action advanced) : IStoryAdvance
+    {
+        public void NextBoard() => advanced();
+    }
+
     protected static ChatInfoModel Node(string content, string type = "chat", string roleId = "r1", string id = "n1",
         ActionType action = ActionType.Normal, ChatType chatType = ChatType.Normal) =>
         new() { id = id, type = type, role_id = roleId, content = content, actionType = action, chatType = chatType };
 
     protected static T? Child<T>(Component node, string path) where T : class => node.Element.Find(path)?.GetComponent<T>();
 
+    private readonly SynchronizationContext? previousContext;
+
     public override void Dispose()
     {
-        ReadingAids.NextBoard = ReadingAids.DefaultNextBoard;
-        NarrixManager.StoryBoard = null;
-        NarrixManager.Current = null;
-        NarrixManager.WaitOpenNodeTime = 0;
+        SynchronizationContext.SetSynchronizationContext(previousContext);
         base.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Orvo.Core.IOC;
+using Orvo.Narrix.Modules;
 using System.Numerics;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
@@ -13,15 +15,18 @@ public class TypingTests : StageTest
 
     public TypingTests()
     {
-        ReadingAids.AutoReadSwitch = () => true;
-        ReadingAids.AutoReadAction = (n, _) => wordCounts.Add(n);
+        IOC.Register(typeof(AutoRead), new AutoRead(wordCounts));
     }
 
-    public override void Dispose()
+    /// <summary>Auto-read offered but not turned on: it only hears how many words each text has.</summary>
+    private sealed class AutoRead(List<int> wordCounts) : IAutoRead
     {
-        ReadingAids.AutoReadSwitch = null;
-        ReadingAids.AutoReadAction = null;
-        base.Dispose();
+        public bool AutoReadSwitch => true;
+        public bool IsOpen => false;
+        public void AutoReadAction(int singleWordCount, Action? callback) => wordCounts.Add(singleWordCount);
+        public void AutoReadOnOpenNode() { }
+        public void StopAutoReadActionAndAddClickCount() { }
+        public void ShowAutoReadUI() { }
     }
 
     private static TextLabel Text(TextUINode node) => Child<TextLabel>(node, node is ChatUINode ? "Dialogue/Content" : "Background/ContentText")!;

@@ -131,14 +131,5 @@ public static class ChoiceTaps
         return condition();
     }
 
-    /// <summary>A press and a release on the element's centre, a frame apart, through the input queue.</summary>
-    private static async Task TapAt(EngineLoop loop, Element target)
-    {
-        var p = EventSystem.Of(loop).CanvasToScreen(HeadlessPointer.CenterOf(target));
-        loop.Input.PointerMove(p);
-        loop.Input.PointerDown(p);
-        await Wait.NextFrame();
-        loop.Input.PointerUp(p);
-        await Wait.NextFrame();
-    }
+    private static Task TapAt(EngineLoop loop, Element target) => LoopInput.TapAt(loop, target);
 }

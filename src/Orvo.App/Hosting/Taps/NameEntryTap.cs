@@ -1,6 +1,5 @@
 using Orvo.Engine;
 using Orvo.Engine.Input;
-using Orvo.Engine.Testing;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
@@ -16,28 +15,31 @@ public static class NameEntryTap
 {
     private const double Pause = 0.3;
 
-    public static bool Confirm(HeadlessHost host, ChatInfoModel node, string? name)
+    /// <summary>Gives the name and confirms it, from a routine on the loop.</summary>
+    public static void Confirm(EngineLoop loop, ChatInfoModel node, string? name) =>
+        LoopInput.Start(loop, "Headless name entry at " + node.id, () => ConfirmAsync(loop, node, name));
+
+    private static async Task ConfirmAsync(EngineLoop loop, ChatInfoModel node, string? name)
     {
         if (Panel() is not { } panel)
         {
             Log.Warning("Headless player: the name panel of node " + node.id + " is not on the stage");
-            return false;
+            return;
         }
         if (!string.IsNullOrEmpty(name) && panel.InputField is { } field && field.TextComponent is { } text)
         {
-            host.Tap(text.Element);
-            host.Key(Key.A, Key.LeftControl);
-            host.Type(name);
+            await LoopInput.TapAt(loop, text.Element);
+            await LoopInput.Key(loop, Key.A, Key.LeftControl);
+            await LoopInput.Type(loop, name);
         }
-        var until = host.Now + StageTap.Patience;
-        while (host.Now < until)
+        var until = loop.Time.Time + StageTap.Patience;
+        while (loop.Time.Time < until)
         {
             if (panel.ConfirmButton is not { Element.ActiveInHierarchy: true } button) break;
-            host.Tap(button.Element);
-            if (StageTap.MovedOn(host, node, Pause)) return true;
+            await LoopInput.TapAt(loop, button.Element);
+            if (await StageTap.MovedOn(loop, node, Pause)) return;
         }
         Log.Warning("Headless player: the name panel of node " + node.id + " did not take the confirmation");
-        return false;
     }
 
     private static SelectRoleNameUINode? Panel() =>

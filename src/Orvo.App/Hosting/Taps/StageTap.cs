@@ -1,6 +1,5 @@
 using Orvo.Engine;
 using Orvo.Engine.Input;
-using Orvo.Engine.Testing;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 
@@ -17,33 +16,27 @@ public static class StageTap
     public const double Patience = 8;
     private const double Pause = 0.3;
 
-    /// <summary>Taps the stage until the story moves on from <paramref name="node"/>; false when it never did.</summary>
-    public static bool TapUntilGone(HeadlessHost host, ChatInfoModel node)
+    /// <summary>Taps the stage, from a routine on the loop, until the story moves on from <paramref name="node"/>.</summary>
+    public static void TapUntilGone(EngineLoop loop, ChatInfoModel node) =>
+        LoopInput.Start(loop, "Headless tap at " + node.id, () => TapUntilGoneAsync(loop, node));
+
+    private static async Task TapUntilGoneAsync(EngineLoop loop, ChatInfoModel node)
     {
-        var until = host.Now + Patience;
-        while (host.Now < until)
+        var until = loop.Time.Time + Patience;
+        while (loop.Time.Time < until)
         {
-            if (EventSystem.Of(host.Loop).StageTapTarget is not { ActiveInHierarchy: true } stage)
+            if (EventSystem.Of(loop).StageTapTarget is not { ActiveInHierarchy: true } stage)
             {
                 Log.Warning("Headless player: no stage to tap on node " + node.id);
-                return false;
+                return;
             }
-            host.Tap(stage);
-            if (MovedOn(host, node, Pause)) return true;
+            await LoopInput.TapAt(loop, stage);
+            if (await MovedOn(loop, node, Pause)) return;
         }
         Log.Warning($"Headless player: taps on node {node.id} did nothing for {Patience} virtual seconds");
-        return false;
     }
 
-    /// <summary>Steps up to <paramref name="seconds"/> until the story is moving on from <paramref name="node"/>.</summary>
-    internal static bool MovedOn(HeadlessHost host, ChatInfoModel node, double seconds)
-    {
-        var until = host.Now + seconds;
-        while (true)
-        {
-            if (NarrixManager.IsAdvancing || !ReferenceEquals(NarrixManager.Current, node)) return true;
-            if (host.Now >= until) return false;
-            host.Step();
-        }
-    }
+    /// <summary>Waits up to <paramref name="seconds"/> until the story is moving on from <paramref name="node"/>.</summary>
+    internal static Task<bool> MovedOn(EngineLoop loop, ChatInfoModel node, double seconds) =>
+        LoopInput.Within(loop, seconds, () => NarrixManager.IsAdvancing || !ReferenceEquals(NarrixManager.Current, node));
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvo.Core.Session;
 
 namespace Orvo.Core.Framework;
 
@@ -8,11 +9,15 @@ namespace Orvo.Core.Framework;
 /// </summary>
 public static class DiscoverTool
 {
-    private static readonly List<DiscoverItem> discoverItems = new();
+    // The discoverers of this thread's reading.
+    private sealed class Items
+    {
+        public readonly List<DiscoverItem> List = new();
+    }
+
+    private static List<DiscoverItem> discoverItems => ReadingSession.Current.State<Items>().List;
 
     internal static int ItemCount => discoverItems.Count;
-
-    internal static void ResetForTests() => discoverItems.Clear();
 
     /// <summary>Discovers the classes of <see cref="ModuleCatalog"/>.</summary>
     public static void Discover() => Discover(ModuleCatalog.Types);

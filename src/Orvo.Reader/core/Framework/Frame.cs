@@ -90,29 +90,6 @@ public class Frame : MSingleton<Frame>
 
     internal IEnumerable<Module> Modules => moduleMap.Values;
 
-    /// <summary>The update pass over the frame, its updatable modules and their processors (nothing drives it per frame).</summary>
-    internal void RunUpdatePass()
-    {
-        OnUpdate();
-        foreach (var module in moduleMap.Values.ToArray())
-        {
-            if (!module.IsCanUpdate()) continue;
-            module.OnUpdate();
-            foreach (var processor in module.Processors.ToArray()) processor.OnUpdate();
-        }
-    }
-
-    internal void RunLateUpdatePass()
-    {
-        OnLateUpdate();
-        foreach (var module in moduleMap.Values.ToArray())
-        {
-            if (!module.IsCanUpdate()) continue;
-            module.OnLateUpdate();
-            foreach (var processor in module.Processors.ToArray()) processor.OnLateUpdate();
-        }
-    }
-
     private void Clear()
     {
         if (cleared) return;

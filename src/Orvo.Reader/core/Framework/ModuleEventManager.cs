@@ -3,9 +3,8 @@ namespace Orvo.Core.Framework;
 /// <summary>The process-wide observer table behind the bus operations of <see cref="Frame"/>.</summary>
 internal static class ModuleEventManager
 {
-    private static ObserverUtil? util;
-
-    internal static ObserverUtil Util => util ??= new ObserverUtil();
+    // The module events of this thread's reading.
+    internal static ObserverUtil Util => Orvo.Core.Session.ReadingSession.Current.State<ObserverUtil>();
 
     public static void AddEvent(int key, Action<Notification> callback, string? owner) =>
         Util.Register(key, new Observer(callback, owner));

@@ -1,11 +1,12 @@
+using Orvo.Core.Session;
+
 namespace Orvo.Core.IOC;
 
-/// <summary>The process-wide service registry through which the reader's managers find each other.</summary>
+/// <summary>Where the reader's managers find each other: the parts of the current reading.</summary>
 public static class IOC
 {
-    private static IOCContainer? container;
-
-    private static IOCContainer Container => container ??= new IOCContainer();
+    /// <summary>The container of the current reading.</summary>
+    public static IOCContainer Container => ReadingSession.Current.Parts;
 
     public static void Register(Type type, object instance) => Container.Register(type, instance);
 
@@ -16,6 +17,6 @@ public static class IOC
 
     public static void ClearAll() => Container.Clear();
 
-    /// <summary>The first registered service implementing <typeparamref name="T"/>, or none.</summary>
-    public static T? ResolveImplementing<T>() where T : class => Container.ResolveImplementing<T>();
+    /// <summary>The part playing the role <typeparamref name="T"/> (the newest live one), or none.</summary>
+    public static T? ResolveImplementing<T>() where T : class => Container.Role<T>();
 }

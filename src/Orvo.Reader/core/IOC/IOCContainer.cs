@@ -2,7 +2,12 @@ using Orvo.Engine;
 
 namespace Orvo.Core.IOC;
 
-/// <summary>Services by class: at most one registered instance per class.</summary>
+/// <summary>
+/// The parts of one reading: at most one registered instance per class, and by role (every
+/// interface a part's class implements) the parts that play it. The newest live part of a role plays
+/// it; when it is removed or destroyed the role goes back to the one registered before it, so the
+/// answer never depends on the order of a dictionary.
+/// </summary>
 public sealed class IOCContainer
 {
     public sealed class Item
@@ -13,16 +18,20 @@ public sealed class IOCContainer
         public Func<object?>? Function;
     }
 
-    private readonly Dictionary<Type, Dictionary<string, Item>> m_named = new();
     private readonly Dictionary<Type, Item> m_registered = new();
-    private readonly Dictionary<Type, Item> m_fallbacks = new();
+    private readonly Dictionary<Type, List<object>> roles = new();
 
     public void Register(Type type, object instance)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (instance is null) throw new ArgumentNullException("Function Register with Type " + type.FullName);
-        if (m_registered.ContainsKey(type)) Log.Warning("Type " + type.FullName + " already registered.");
+        if (m_registered.TryGetValue(type, out var old))
+        {
+            Log.Warning("Type " + type.FullName + " already registered.");
+            if (old.Instance is { } replaced && !ReferenceEquals(replaced, instance)) RemoveRoles(replaced);
+        }
         m_registered[type] = new Item { Instance = instance };
+        AddRoles(instance);
     }
 
     /// <summary>Removes the registration only when it is this very instance, so a late destroy cannot drop a newer one.</summary>
@@ -30,34 +39,52 @@ public sealed class IOCContainer
     {
         if (type is null) return;
         if (m_registered.TryGetValue(type, out var item) && ReferenceEquals(item.Instance, instance))
+        {
             m_registered.Remove(type);
+            RemoveRoles(instance);
+        }
     }
 
     public T? Resolve<T>() where T : class
     {
-        if (!m_registered.TryGetValue(typeof(T), out var item) && !m_fallbacks.TryGetValue(typeof(T), out item))
-            return null;
+        if (!m_registered.TryGetValue(typeof(T), out var item)) return null;
         var value = item.Instance ?? item.Function?.Invoke();
         // A destroyed component counts as absent, as a destroyed engine object compares equal to none.
         if (value is Component { IsDestroyed: true }) return null;
         return (T?)value;
     }
 
-    /// <summary>
-    /// The first live registered service that implements <typeparamref name="T"/>: stage parts are
-    /// registered under their class and found by the role they play.
-    /// </summary>
-    public T? ResolveImplementing<T>() where T : class
+    /// <summary>The part that plays the role <typeparamref name="T"/>: the newest live one registered; none when no part plays it.</summary>
+    public T? Role<T>() where T : class
     {
-        foreach (var item in m_registered.Values)
-            if (item.Instance is T t && item.Instance is not Component { IsDestroyed: true }) return t;
+        if (!roles.TryGetValue(typeof(T), out var players)) return null;
+        for (var i = players.Count - 1; i >= 0; i--)
+            if (players[i] is not Component { IsDestroyed: true }) return (T)players[i];
         return null;
     }
+
+    /// <summary>As <see cref="Role{T}"/>.</summary>
+    public T? ResolveImplementing<T>() where T : class => Role<T>();
 
     public void Clear()
     {
         m_registered.Clear();
-        m_fallbacks.Clear();
-        m_named.Clear();
+        roles.Clear();
+    }
+
+    private void AddRoles(object instance)
+    {
+        foreach (var role in instance.GetType().GetInterfaces())
+        {
+            if (!roles.TryGetValue(role, out var players)) roles[role] = players = new List<object>(1);
+            players.Remove(instance);
+            players.Add(instance);
+        }
+    }
+
+    private void RemoveRoles(object instance)
+    {
+        foreach (var role in instance.GetType().GetInterfaces())
+            if (roles.TryGetValue(role, out var players)) players.Remove(instance);
     }
 }

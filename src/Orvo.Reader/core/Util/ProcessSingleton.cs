@@ -8,7 +8,8 @@ namespace Orvo.Core.Util;
 /// </summary>
 public abstract class ProcessSingleton<T> : Component where T : ProcessSingleton<T>, new()
 {
-    protected static T? instance;
+    // One per thread, as the loop it lives on.
+    [ThreadStatic] protected static T? instance;
 
     public static T S => Singleton;
 

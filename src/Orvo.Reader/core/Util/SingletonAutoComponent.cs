@@ -5,7 +5,8 @@ namespace Orvo.Core.Util;
 /// <summary>A process-wide component made on first request on a persistent object of its own; never searched for.</summary>
 public abstract class SingletonAutoComponent<T> : Component where T : SingletonAutoComponent<T>, new()
 {
-    protected static T? instance;
+    // One per thread, as the loop it lives on.
+    [ThreadStatic] protected static T? instance;
 
     public static T GetInstance()
     {

@@ -9,13 +9,26 @@ namespace Orvo.Scripting;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
+    // One per thread, as the loop it lives on.
+    [ThreadStatic] public static GameManager? instance;
 
     /// <summary>The start-up chunks have run; the hot-update path may start again from here.</summary>
     public static bool initialize;
 
-    /// <summary>Raised when the launch is switched on; the application loads the "Launch" scene on it.</summary>
-    public static event Action? LaunchReady;
+    /// <summary>Raised when the launch of this host is switched on; the application loads the "Launch" scene on it.</summary>
+    public static event Action? LaunchReady
+    {
+        add => Host.LaunchReady += value;
+        remove => Host.LaunchReady -= value;
+    }
+
+    // Each host hears only its own launch.
+    private sealed class HostEvents
+    {
+        public Action? LaunchReady;
+    }
+
+    private static HostEvents Host => Orvo.Core.Session.ReadingSession.Current.Setup.Get<HostEvents>();
 
     /// <summary>The launch object, shown once the story functions are defined.</summary>
     public Element? launch;
@@ -62,7 +75,7 @@ public sealed class GameManager : Component
     {
         IsLaunched = true;
         launch?.SetActive(true);
-        try { LaunchReady?.Invoke(); }
+        try { Host.LaunchReady?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "LaunchReady"); }
     }
 }

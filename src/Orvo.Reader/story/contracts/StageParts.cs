@@ -1,4 +1,4 @@
-using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Narrix.Core;
 
 namespace Orvo.Narrix.Modules;
@@ -30,6 +30,9 @@ public interface IBackgroundStage : INodeManager
     Task ChangeBackground(ChatInfoModel chat);
     Task ShowBeforeScene(SpecialSceneInfo info);
     Task ShowAfterScene(SpecialSceneInfo info);
+
+    /// <summary>Plays a full-screen scene of a scene-show node; the background advances the story at its end.</summary>
+    void ShowAllScene(SpecialSceneInfo info) { }
 }
 
 /// <summary>The characters on stage.</summary>
@@ -52,6 +55,9 @@ public interface ITitleBar
     void HideTopTitle();
     /// <summary>Debug mode 1 keeps log lines in the developer tools; otherwise they go to the host.</summary>
     void SetLogMode(int isDebug);
+
+    /// <summary>Shows (or hides) the title bar; a tap on the stage asks for it.</summary>
+    void ShowTopTitle(bool show) { }
 }
 
 /// <summary>The reading progress bar.</summary>
@@ -77,8 +83,8 @@ public interface IPopupStage
     void ShowChapterEndReward();
 }
 
-/// <summary>Where the flow finds stage parts.</summary>
+/// <summary>Where the flow finds stage parts: the part of this reading that plays the role, or none.</summary>
 public static class Stage
 {
-    public static T? Get<T>() where T : class => IOC.ResolveImplementing<T>();
+    public static T? Get<T>() where T : class => ReadingSession.Current.Get<T>();
 }

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Core;
@@ -8,7 +9,17 @@ namespace Orvo.Narrix.Core;
 /// </summary>
 public static class SceneDownloads
 {
-    public static Action<IReadOnlyList<SceneDownloadInfo>> StartUpdate { get; set; } = LogOnly;
+    public static Action<IReadOnlyList<SceneDownloadInfo>> StartUpdate
+    {
+        get => ReadingSession.Current.Setup.Get<Slot>().Start;
+        set => ReadingSession.Current.Setup.Get<Slot>().Start = value;
+    }
+
+    // Per host.
+    private sealed class Slot
+    {
+        public Action<IReadOnlyList<SceneDownloadInfo>> Start = LogOnly;
+    }
 
     public static void LogOnly(IReadOnlyList<SceneDownloadInfo> list)
     {

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
@@ -15,10 +16,19 @@ namespace Orvo.Narrix.Modules;
 public sealed class StoryBoardProcessor(Module module) : Processor(module)
 {
     /// <summary>Milliseconds since 1970 at the last node opening; never reset, so it runs on across chapters.</summary>
-    public static long OldOpenNodeTime { get; set; }
+    public static long OldOpenNodeTime { get => Host.OldOpenNodeTime; set => Host.OldOpenNodeTime = value; }
 
     /// <summary>Milliseconds since 1970 now; a headless run sets its own clock.</summary>
-    public static Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> Now { get => Host.Now; set => Host.Now = value; }
+
+    // Per host: a headless host reads on its own clock.
+    private sealed class HostClock
+    {
+        public long OldOpenNodeTime;
+        public Func<long> Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
+
+    private static HostClock Host => ReadingSession.Current.Setup.Get<HostClock>();
 
     private const float TransitionWait = 0.4f;
 
@@ -49,15 +59,13 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
             Call<INodeLayerStage>(n => n.PreLoadSpaceSceneNode(chat, previous), "UINodeManager.PreLoadSpaceSceneNode");
 
         var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
-        if (!change.IsCompleted) await LoopAwait.Done(change);
-        await change;
+        await change.OnLoop();
         if (Ended()) return;
 
         if (before is not null)
         {
             var scene = CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
-            if (!scene.IsCompleted) await LoopAwait.Done(scene);
-            await scene;
+            await scene.OnLoop();
             if (Ended()) return;
         }
         else if (NarrixManager.IsWaitShowTransition(previous, chat))
@@ -137,8 +145,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         try
         {
             var task = action(part);
-            if (!task.IsCompleted) await LoopAwait.Done(task);
-            await task;
+            await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, what); }
     }

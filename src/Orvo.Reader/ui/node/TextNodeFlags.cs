@@ -8,7 +8,8 @@ namespace Orvo.Narrix.UI.Node;
 /// </summary>
 internal static class TextNodeFlags
 {
-    private static readonly Dictionary<(Type, string), Action<object, bool>?> setters = new();
+    // Filled from any host's thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<object, bool>?> setters = new();
 
     public static void SetNewOpen(IUINode node, bool value)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Core;
 
@@ -9,14 +10,22 @@ public sealed partial class UINodeManager
     public const string PresenterNamespace = "Orvo.Narrix.UI.Node";
     public const string TipsKind = "TipsUINode";
 
+    /// <summary>The presenter table of a reading, and the kinds it has reported as missing.</summary>
+    public sealed class PresenterTable
+    {
+        public readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> MissingLogged = new(StringComparer.Ordinal);
+    }
+
     /// <summary>
-    /// Presenter classes by kind name ("ChatUINode"); presenters register here. A kind not listed is
-    /// looked up as a class of <see cref="PresenterNamespace"/> in the reader.
+    /// This reading's presenter classes by kind name ("ChatUINode"); presenters register here. A kind
+    /// not listed is looked up as a class of <see cref="PresenterNamespace"/> in the reader.
     /// </summary>
-    public static readonly Dictionary<string, Type> PresenterTypes = new(StringComparer.Ordinal);
+    public static Dictionary<string, Type> PresenterTypes => ReadingSession.Current.State<PresenterTable>().Types;
 
-    private static readonly HashSet<string> missingKindsLogged = new(StringComparer.Ordinal);
+    private static HashSet<string> missingKindsLogged => ReadingSession.Current.State<PresenterTable>().MissingLogged;
 
+    /// <summary>Registers the presenter of a kind for this reading (see <c>ReaderStage.Install</c> for every reading).</summary>
     public static void RegisterPresenter(string kind, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(kind);
@@ -118,6 +127,4 @@ public sealed partial class UINodeManager
 
     internal static NodeAttribute? AttributeOf(Type type) => type.GetCustomAttribute<NodeAttribute>(inherit: false);
 
-    /// <summary>Forgets the kinds already reported as missing (a new reading reports them again).</summary>
-    internal static void ResetMissingKinds() => missingKindsLogged.Clear();
 }

@@ -103,7 +103,6 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
         SlideButtons(false, instant: true);
         timer = Orvo.Timer.Timer.Register(ShowSeconds, HideStoryName);
         IsHomeCanClick = false;
-        ReadingAids.ShowTopTitle = ShowTopTitle;
     }
 
     // A window resized to other proportions changes the bar's width: the buttons keep to its edges.
@@ -118,7 +117,6 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
         StopLogForwarding();
         Tween.Kill(home);
         Tween.Kill(setting);
-        if (ReadingAids.ShowTopTitle == ShowTopTitle) ReadingAids.ShowTopTitle = null;
         base.OnDestroy();
     }
 

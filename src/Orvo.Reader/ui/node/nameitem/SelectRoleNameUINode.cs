@@ -230,7 +230,7 @@ public class SelectRoleNameUINode : Component, IUINode
             return;
         }
         leaving = null;
-        ReadingAids.NextBoard();
+        ReadingRoles.NextBoard();
     }
 
     public void OnClose()

@@ -4,6 +4,7 @@ using Orvo.Engine;
 using Orvo.Narrix.Operation;
 using Orvo.Narrix.Util;
 using Orvo.Core.Util;
+using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Node;
 
@@ -23,7 +24,7 @@ public partial class OptionItem
             IsCanClickAction?.Invoke(true);
             return;
         }
-        if (ReadingAids.GuidTrigger is { } guide) guide("None", []);
+        Stage.Get<IGuide>()?.GuidTrigger("None", []);
         if (animator is not null) animator.Enabled = false;
         if (allNodeGroup is not null) allNodeGroup.Alpha = 1;
         PlayPress();

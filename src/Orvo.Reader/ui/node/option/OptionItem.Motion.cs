@@ -49,8 +49,7 @@ public partial class OptionItem
         if (version != openVersion || IsDestroyed) return;
         ShowPrice(optionPrice);
         var fit = WaitSetHeight(version);
-        if (!fit.IsCompleted) await LoopAwait.Done(fit);
-        await fit;
+        await fit.OnLoop();
         if (version != openVersion || IsDestroyed) return;
 
         await Wait.Seconds(EnterWait, this);

@@ -83,8 +83,7 @@ public class OptionUINode : TextUINode
         for (var i = 0; i < 3; i++)
         {
             var creating = CreateOptionItem(typeof(OptionItem));
-            if (!creating.IsCompleted) await LoopAwait.Done(creating);
-            if (await creating is null || IsDestroyed) return;
+            if (await creating.OnLoop() is null || IsDestroyed) return;
         }
     }
 
@@ -97,8 +96,7 @@ public class OptionUINode : TextUINode
             return null;
         }
         var load = Orvo.Narrix.Util.ExtensionsResources.LoadResourcesAsync<Orvo.Engine.Resources.Template>(attribute.NodePath);
-        if (!load.IsCompleted) await LoopAwait.Done(load);
-        var template = await load;
+        var template = await load.OnLoop();
         if (IsDestroyed || contentRect is null) return null;
         if (template is null || template.Instantiate(contentRect.Element) is not { } element)
         {
@@ -275,8 +273,7 @@ public class OptionUINode : TextUINode
             if (i >= optionItems.Count)
             {
                 var creating = CreateOptionItem(typeof(OptionItem));
-                if (!creating.IsCompleted) await LoopAwait.Done(creating);
-                if (await creating is null) return;
+                if (await creating.OnLoop() is null) return;
                 if (version != openVersion || IsDestroyed) return;
             }
             var option = board!.GetNextChat(ids[i]);

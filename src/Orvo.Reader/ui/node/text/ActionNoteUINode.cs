@@ -2,6 +2,8 @@ using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 using Orvo.Narrix.Input;
 
 namespace Orvo.Narrix.UI.Node;
@@ -79,8 +81,8 @@ public class ActionNoteUINode : TextUINode
         if (!isOpen) return;
         isOpen = false;
         if (nextboardBtn is not null) nextboardBtn.Interactable = false;
-        ReadingAids.StopAutoReadActionAndAddClickCount?.Invoke();
-        ReadingAids.NextBoard();
+        Stage.Get<IAutoRead>()?.StopAutoReadActionAndAddClickCount();
+        ReadingRoles.NextBoard();
     }
 
     public override void OnClose()

@@ -1,5 +1,7 @@
 using Orvo.Engine;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 
 namespace Orvo.Narrix.UI.Node;
 
@@ -17,7 +19,7 @@ public class ActionSceneShowNode : Component, IUINode
         CancelInvoke(nameof(WaitToNextBoard));
         this.chat = chat;
         Element.SetActive(true);
-        if (chat.GetAllSceneInfo() is { } info && ReadingAids.ShowAllScene is { } show) show(info);
+        if (chat.GetAllSceneInfo() is { } info) Stage.Get<IBackgroundStage>()?.ShowAllScene(info);
         else Invoke(nameof(WaitToNextBoard), 0.5f);
     }
 
@@ -25,7 +27,7 @@ public class ActionSceneShowNode : Component, IUINode
     {
         var node = chat;
         chat = null;
-        if (node is not null && NarrixManager.Current?.id == node.id) ReadingAids.NextBoard();
+        if (node is not null && NarrixManager.Current?.id == node.id) ReadingRoles.NextBoard();
     }
 
     public void OnClose()

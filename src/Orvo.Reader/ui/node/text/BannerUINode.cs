@@ -3,6 +3,8 @@ using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 
 namespace Orvo.Narrix.UI.Node;
 
@@ -51,14 +53,14 @@ public abstract class BannerUINode : Component, IUINode
         Element.SetActive(true);
         if (contentText is not null) contentText.Text = chat.content;
         Opened(chat);
-        LayoutStep();
+        LayoutStep().LogFaults(GetType().Name + ".LayoutStep");
         SetAlpha(0);
         Invoke(nameof(InvokeOpen), OpenDelay);
     }
 
     protected virtual void Opened(ChatInfoModel chat) { }
 
-    private async void LayoutStep()
+    private async Task LayoutStep()
     {
         var version = ++layoutVersion;
         await Wait.EndOfFrame(this);
@@ -91,7 +93,7 @@ public abstract class BannerUINode : Component, IUINode
 
     protected virtual void Advance(ChatInfoModel? node)
     {
-        if (IsCurrent(node)) ReadingAids.NextBoard();
+        if (IsCurrent(node)) ReadingRoles.NextBoard();
         if (button is not null) button.Interactable = true;
     }
 

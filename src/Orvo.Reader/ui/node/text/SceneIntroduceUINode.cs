@@ -1,4 +1,6 @@
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 
 namespace Orvo.Narrix.UI.Node;
 
@@ -18,6 +20,6 @@ public class SceneIntroduceUINode : BannerUINode
     protected override void Advance(ChatInfoModel? node)
     {
         if (button is not null) button.Interactable = true;
-        if (IsCurrent(node)) ReadingAids.NextBoard();
+        if (IsCurrent(node)) ReadingRoles.NextBoard();
     }
 }

@@ -4,6 +4,8 @@ using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI;
 using Orvo.Narrix.Input;
 
 namespace Orvo.Narrix.UI.Node;
@@ -57,6 +59,9 @@ public abstract class TextUINode : Component, IUINode
 
     public bool IsTyping => typingRoutine is { IsDone: false };
 
+    /// <summary>The label the node's text is typed into (for checks of what a reader sees).</summary>
+    public TextLabel? ContentLabel => ContentText;
+
     public abstract void OnCreate();
     public abstract void OnOpen(ChatInfoModel? chat);
     public abstract void OnClose();
@@ -108,11 +113,14 @@ public abstract class TextUINode : Component, IUINode
     }
 
     /// <summary>Shows <paramref name="chatContent"/> (raw, with role-name placeholders) by typing it.</summary>
-    protected virtual async void ShowContent(string chatContent)
+    protected virtual void ShowContent(string chatContent) => ShowContentAsync(chatContent).LogFaults(GetType().Name + ".ShowContent");
+
+    private async Task ShowContentAsync(string chatContent)
     {
         var version = ++showVersion;
         var text = ChatInfoModelExtension.ReplaceRoleNames(chatContent, NarrixManager.StoryBoard);
         if (!isInit) Initialize();
+        StopClosing();
         if (canvasGroup is not null) canvasGroup.Alpha = 1;
         content = text;
         SetTapCatching(true);
@@ -185,7 +193,7 @@ public abstract class TextUINode : Component, IUINode
 
     protected virtual void TypingComplete()
     {
-        ReadingAids.ShowAutoReadUI?.Invoke();
+        Stage.Get<IAutoRead>()?.ShowAutoReadUI();
         StopBGAniStart();
         StopTypingText();
         if (ContentText is not null)
@@ -197,7 +205,7 @@ public abstract class TextUINode : Component, IUINode
         isOpenAni = false;
     }
 
-    protected async void StopBGAniStart() => await StopBGAni();
+    protected void StopBGAniStart() => StopBGAni().LogFaults(GetType().Name + ".StopBGAni");
 
     protected async Task StopBGAni()
     {
@@ -242,6 +250,20 @@ public abstract class TextUINode : Component, IUINode
         if (ContentBgRt is { } c) contentCloseTween = c.TweenSizeDelta(new Vector2(OriginalWidth, originalNormalHeight), 0.2f).SetEase(Ease.InBack);
     }
 
+    /// <summary>
+    /// An opening owns the presenter: the previous node's close may still be fading it out or be about
+    /// to hide it (the next node can open as early as the close animation ends, in the same frame),
+    /// and would then leave the new line transparent or hidden.
+    /// </summary>
+    private void StopClosing()
+    {
+        CancelInvoke(nameof(WaitClose));
+        if (canvasGroup is not null) Tween.Kill(canvasGroup);
+        normalCloseTween?.Kill();
+        voiceCloseTween?.Kill();
+        contentCloseTween?.Kill();
+    }
+
     /// <summary>The close of the typing presenters: animate away, and open the next node after it.</summary>
     protected void CommonClose()
     {
@@ -275,6 +297,6 @@ public abstract class TextUINode : Component, IUINode
 
     protected void TriggerGuide(string guidType, RectTransform? at)
     {
-        if (at is not null) ReadingAids.GuidTrigger?.Invoke(guidType, [at.Element]);
+        if (at is not null) Stage.Get<IGuide>()?.GuidTrigger(guidType, [at.Element]);
     }
 }

@@ -40,10 +40,10 @@ public class TipsUINode : Component, IUINode
         normalTips?.SetActive(type == "normal");
         diamondTips?.SetActive(type == "diamond");
         if (tipsText is not null) tipsText.Text = ChatInfoModelExtension.ReplaceRoleNames(info.info, NarrixManager.StoryBoard, chat.id);
-        PlaceBanner();
+        PlaceBanner().LogFaults("TipsUINode.PlaceBanner");
     }
 
-    private async void PlaceBanner()
+    private async Task PlaceBanner()
     {
         var version = ++layoutVersion;
         await Wait.EndOfFrame(this);

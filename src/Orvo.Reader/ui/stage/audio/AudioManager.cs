@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Core.IOC;
@@ -17,8 +18,17 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
     private string? currentBgm;
     private bool bgmFlag, soundFlag;
 
-    /// <summary>Reads a clip off the main thread; tests finish loads in the order they choose.</summary>
-    internal static Func<string, Task<AudioClip?>> ClipLoader = path => Task.Run(() => AudioClip.FromFile(path));
+    /// <summary>Reads a clip off the main thread (per host: a test finishes loads in the order it chooses).</summary>
+    internal static Func<string, Task<AudioClip?>> ClipLoader
+    {
+        get => ReadingSession.Current.Setup.Get<Loader>().Load;
+        set => ReadingSession.Current.Setup.Get<Loader>().Load = value;
+    }
+
+    private sealed class Loader
+    {
+        public Func<string, Task<AudioClip?>> Load = path => Task.Run(() => AudioClip.FromFile(path));
+    }
 
     public string? CurrentBgm => currentBgm;
     public bool BgmFlag => bgmFlag;
@@ -87,12 +97,12 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
         if (path.Length == 0 || path == currentBgm) return;
         NarrixManager.StoryBoard?.SetChapterBgm(name);
         currentBgm = path;
-        LoadAndPlay(path, isMusic: true);
+        LoadAndPlay(path, isMusic: true).LogFaults("AudioManager.LoadAndPlay");
     }
 
     public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next) { }
 
-    private async void LoadAndPlay(string path, bool isMusic)
+    private async Task LoadAndPlay(string path, bool isMusic)
     {
         var load = ClipLoader(path);
         // Resume on the frame loop whoever called, as clips and players belong to the main thread.
@@ -174,7 +184,7 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
             Log.Warning($"AudioManager: \"{soundPath}\" is not a file of the chapter; not played");
             return;
         }
-        LoadAndPlay(soundPath, isMusic: false);
+        LoadAndPlay(soundPath, isMusic: false).LogFaults("AudioManager.LoadAndPlay");
     }
 
     // ---- finding files ----------------------------------------------------------------------

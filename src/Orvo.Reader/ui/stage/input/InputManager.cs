@@ -76,8 +76,8 @@ public class InputManager : AutoRegisterComponent, IInputStage
         isCanClick = false;
         StopTimer();
         HideTapTips();
-        ReadingAids.StopAutoReadActionAndAddClickCount?.Invoke();
-        ReadingAids.NextBoard();
+        Stage.Get<IAutoRead>()?.StopAutoReadActionAndAddClickCount();
+        ReadingRoles.NextBoard();
     }
 
     /// <summary>The same as a tap on the stage (auto-read goes on this way).</summary>
@@ -97,9 +97,9 @@ public class InputManager : AutoRegisterComponent, IInputStage
     /// <summary>A presenter starts showing a text of that many words; auto-read times it when it is on.</summary>
     public static void BeginShowTextUI(int singleWordCount, Action? callback, bool isCheckOption)
     {
-        if (!ReadingAids.AutoReadOn) return;
+        if (!ReadingRoles.AutoReadOn) return;
         if (isCheckOption && NarrixManager.Current?.type == NodeTypes.SelectChat) return;
-        ReadingAids.AutoReadAction?.Invoke(singleWordCount, callback);
+        Stage.Get<IAutoRead>()?.AutoReadAction(singleWordCount, callback);
     }
 
     // ---- the node pipeline ------------------------------------------------------------------
@@ -107,7 +107,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         currentChat = chat;
-        ReadingAids.AutoReadOnOpenNode?.Invoke();
+        Stage.Get<IAutoRead>()?.AutoReadOnOpenNode();
         StopTimer();
         HideTapTips();
         CancelNodeSteps();
@@ -147,7 +147,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
     private void SetCanClick()
     {
         isCanClick = true;
-        if (ReadingAids.Guiding || currentChat is null) return;
+        if (ReadingRoles.Guiding || currentChat is null) return;
         if (currentChat.type is not (NodeTypes.Chat or NodeTypes.Action or NodeTypes.Item)) return;
         switch (NarrixManager.AutoReadStatus)
         {
@@ -163,14 +163,14 @@ public class InputManager : AutoRegisterComponent, IInputStage
     private void OnInputTimeout()
     {
         timer = -1;
-        if (button is not { Interactable: true } || ReadingAids.Guiding || ReadingAids.AutoReadRunning) return;
+        if (button is not { Interactable: true } || ReadingRoles.Guiding || ReadingRoles.AutoReadRunning) return;
         CreateTapTips();
         if (isCanShowTapGo && tapTips is not null)
         {
             tapTips.SetActive(true);
             tapTips.SetAsLastSibling();
         }
-        ReadingAids.ShowTopTitle?.Invoke(true);
+        Stage.Get<ITitleBar>()?.ShowTopTitle(true);
     }
 
     private void StopTimer()
