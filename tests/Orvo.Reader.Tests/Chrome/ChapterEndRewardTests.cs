@@ -210,6 +210,17 @@ public class ChapterEndRewardTests : ChromeTest
     }
 
     [Fact]
+    public void The_node_layer_pre_loads_it_hidden_and_the_story_s_show_uses_that_one()
+    {
+        new Element("Nodes", Root).AddComponent<Orvo.Narrix.UI.Node.UINodeManager>();
+        Assert.True(Host.RunUntil(() => Popups.Get<ChapterEndRewardPopup>() is not null, 5));
+        var preloaded = Popups.Get<ChapterEndRewardPopup>()!;
+        Assert.False(preloaded.IsShown);
+        Assert.Same(preloaded, Show(3));
+        Assert.True(preloaded.IsShown);
+    }
+
+    [Fact]
     public void The_last_chapter_says_book_completed()
     {
         NarrixManager.BookStatus = 1;

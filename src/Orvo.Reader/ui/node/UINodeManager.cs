@@ -41,7 +41,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     protected override void Start()
     {
         base.Start();
-        _ = Stage.Get<Orvo.Narrix.UI.Popup.PopupManager>()?.PreLoadPopup<Orvo.Narrix.UI.Popup.ChapterEndRewardPopup>();
+        _ = IOC.Resolve<Orvo.Narrix.UI.Popup.PopupManager>()?.PreLoadPopup<Orvo.Narrix.UI.Popup.ChapterEndRewardPopup>();
     }
 
     protected override void OnDestroy()

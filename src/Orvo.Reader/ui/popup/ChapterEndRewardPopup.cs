@@ -147,7 +147,7 @@ public partial class ChapterEndRewardPopup : Component, IPopup
         (Stage.Get<IAudioStage>() as Orvo.Narrix.Audio.AudioManager)?.GradualChange(0f, MusicFadeSeconds);
         Stage.Get<IChapterEndFade>()?.ChangBgColor();
         Stage.Get<ITitleBarControls>()?.SetIsCanShow(false);
-        Stage.Get<Orvo.Narrix.Input.InputManager>()?.SetCanShowTapGo(false);
+        Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Input.InputManager>()?.SetCanShowTapGo(false);
 
         _ = LoadNameImage();
         if (title is not null)
