@@ -157,7 +157,7 @@ public sealed class HeadlessSession : IDisposable
                 // On through the chapter-end popup; it asks for the next chapter, and the host answers.
                 endGiftAsked = false;
                 chaptersRead.Add(NarrixManager.ChapterId);
-                Taps.RewardTaps.Collect(Host);
+                Taps.RewardTaps.Collect(Host.Loop);
             }
             if (now >= options.MaxSeconds)
             {

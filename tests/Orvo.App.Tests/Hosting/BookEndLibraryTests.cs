@@ -61,7 +61,7 @@ public class BookEndLibraryTests : IDisposable
         host.RunFor(2);
         NarrixManager.NextBoard();
         Assert.True(host.RunUntil(() => NarrixManager.IsEndDiamondGift, 5));
-        RewardTaps.Collect(host);
+        RewardTaps.Collect(host.Loop);
         Assert.True(host.RunUntil(() => !screens.IsReading, 30), "the library did not come back at the book's end");
 
         Assert.True(db.IsFinished("moon_cafe", "ch3"));

@@ -1,7 +1,5 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
-using Orvo.Engine.Input;
-using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.UI.Popup;
@@ -19,42 +17,36 @@ public static class RewardTaps
     /// <summary>Virtual seconds to wait for the popup to open and take clicks, or for an answer to arrive.</summary>
     public const double Patience = 20;
 
-    public static void Collect(HeadlessHost host) => host.Loop.Scheduler.Post(() => _ = Run(host.Loop));
+    /// <summary>Starts taking the gift of the chapter-end popup that is opening, on the loop (the window's too).</summary>
+    public static void Collect(EngineLoop loop) => LoopInput.Start(loop, "Headless chapter-end popup", () => Run(loop));
 
     private static async Task Run(EngineLoop loop)
     {
-        try
+        var chapter = NarrixManager.ChapterId;
+        ChapterEndRewardPopup? popup = null;
+        if (!await Until(loop, chapter, () => (popup = Popup()) is { IsShown: true, IsLocked: false }))
         {
-            var chapter = NarrixManager.ChapterId;
-            ChapterEndRewardPopup? popup = null;
-            if (!await Until(loop, chapter, () => (popup = Popup()) is { IsShown: true, IsLocked: false }))
+            Log.Warning("Headless player: the chapter-end popup of " + chapter + " never took a click");
+            return;
+        }
+        if (NarrixManager.EndDiamondNum == 0)
+        {
+            // The first showing counts down by itself; a later one waits for "endBtn".
+            if (await Until(loop, chapter, () => !popup!.IsShown || popup.IsLocked, 5)) return;
+            await TapAt(loop, popup!.EndButton);
+            return;
+        }
+        if (popup!.AdDoubleButton is { Element.ActiveInHierarchy: true } ad)
+        {
+            await TapAt(loop, ad);
+            await Until(loop, chapter, () => !popup.IsLocked);
+            if (!popup.isFinishWatchAd)
             {
-                Log.Warning("Headless player: the chapter-end popup of " + chapter + " never took a click");
+                await TapAt(loop, popup.DirectClaimButton);
                 return;
             }
-            if (NarrixManager.EndDiamondNum == 0)
-            {
-                // The first showing counts down by itself; a later one waits for "endBtn".
-                if (await Until(loop, chapter, () => !popup!.IsShown || popup.IsLocked, 5)) return;
-                await TapAt(loop, popup!.EndButton);
-                return;
-            }
-            if (popup!.AdDoubleButton is { Element.ActiveInHierarchy: true } ad)
-            {
-                await TapAt(loop, ad);
-                await Until(loop, chapter, () => !popup.IsLocked);
-                if (!popup.isFinishWatchAd)
-                {
-                    await TapAt(loop, popup.DirectClaimButton);
-                    return;
-                }
-            }
-            await TapAt(loop, popup.ConfirmButton);
         }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, "Headless chapter-end popup");
-        }
+        await TapAt(loop, popup.ConfirmButton);
     }
 
     private static ChapterEndRewardPopup? Popup() => IOC.Resolve<PopupManager>()?.Get<ChapterEndRewardPopup>();
@@ -67,19 +59,10 @@ public static class RewardTaps
         return NarrixManager.ChapterId == chapter && condition();
     }
 
-    /// <summary>A press and a release on the button's centre, a frame apart, through the input queue.</summary>
-    private static async Task TapAt(EngineLoop loop, Button? button)
+    private static Task TapAt(EngineLoop loop, Button? button)
     {
-        if (button is not { Element.ActiveInHierarchy: true })
-        {
-            Log.Warning("Headless player: the chapter-end popup has no such button on screen");
-            return;
-        }
-        var p = EventSystem.Of(loop).CanvasToScreen(HeadlessPointer.CenterOf(button.Element));
-        loop.Input.PointerMove(p);
-        loop.Input.PointerDown(p);
-        await Wait.NextFrame();
-        loop.Input.PointerUp(p);
-        await Wait.NextFrame();
+        if (button is { Element.ActiveInHierarchy: true }) return LoopInput.TapAt(loop, button.Element);
+        Log.Warning("Headless player: the chapter-end popup has no such button on screen");
+        return Task.CompletedTask;
     }
 }
