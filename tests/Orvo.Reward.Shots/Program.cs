@@ -71,6 +71,28 @@ void Tap(Element e)
 
 ChapterEndRewardPopup? Popup() => IOC.Resolve<PopupManager>()?.Get<ChapterEndRewardPopup>();
 
+if (args.Length > 2 && args[2] == "book")
+{
+    // The whole book in the window, from the first chapter's start to the library after the last.
+    var run = new Orvo.Reward.Shots.BookRun(loop, screens);
+    screens.Open("moon_cafe", "ch1", fromStart: true);
+    var deadline = loop.Time.RealtimeSinceStartup + 600;
+    var started = false;
+    while (loop.Time.RealtimeSinceStartup < deadline)
+    {
+        window.Frame();
+        run.Frame();
+        started |= screens.IsReading && NarrixManager.Current is not null;
+        if (started && !screens.IsReading) break;
+    }
+    Console.WriteLine("path: " + string.Join(" ", run.Path));
+    Console.WriteLine("chapters: " + string.Join(", ", run.Chapters));
+    Shot("book-read");
+    var finished = !screens.IsReading && Orvo.Host.Library.ContinuePoint.IsFinished(library.Book("moon_cafe")!, db);
+    Console.WriteLine(finished ? "the book was read to its end in the window" : "the book was NOT read to its end");
+    return finished ? 0 : 1;
+}
+
 // Chapter 1 resumed at its last node; a tap there ends the chapter.
 db.SetPosition("moon_cafe", "ch1", "c1_040", 40);
 screens.Open("moon_cafe", "ch1");

@@ -221,6 +221,18 @@ public class ChapterEndRewardTests : ChromeTest
     }
 
     [Fact]
+    public void Escape_at_the_chapter_end_asks_before_leaving_and_keeps_the_popup()
+    {
+        var popup = Show(0);
+        Assert.True(ChromeStage.HandleBack());
+        Assert.True(popup.IsShown);
+        Assert.True(Popups.Get<HomeQuestionPopup>()!.Element.ActiveSelf);
+        Assert.True(ChromeStage.HandleBack());
+        Assert.False(Popups.Get<HomeQuestionPopup>()!.Element.ActiveSelf);
+        Assert.True(popup.IsShown);
+    }
+
+    [Fact]
     public void The_last_chapter_says_book_completed()
     {
         NarrixManager.BookStatus = 1;

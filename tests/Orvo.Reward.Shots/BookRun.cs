@@ -1,0 +1,119 @@
+using System.Numerics;
+using Orvo.App.Hosting.Taps;
+using Orvo.Core.IOC;
+using Orvo.Engine;
+using Orvo.Engine.Input;
+using Orvo.Engine.Testing;
+using Orvo.Engine.UI;
+using Orvo.Host.Screens;
+using Orvo.Narrix;
+using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI.Node;
+
+namespace Orvo.Reward.Shots;
+
+/// <summary>
+/// Reads the whole sample book in the window as a reader does: taps low in the window to go on, taps
+/// the first option of a choice, confirms panels, presses the host advert's "Close" once it may, and
+/// takes each chapter-end gift through its popup; stops when the library shows again after the last chapter.
+/// </summary>
+public sealed class BookRun(EngineLoop loop, HostScreens screens)
+{
+    private ChatInfoModel? node;
+    private double since, lastAct = double.NegativeInfinity;
+    private int acts;
+    private bool rewardStarted;
+    private readonly List<string> path = new();
+    private readonly List<string> chapters = new();
+
+    public IReadOnlyList<string> Path => path;
+    public IReadOnlyList<string> Chapters => chapters;
+
+    public void Frame()
+    {
+        var now = loop.Time.RealtimeSinceStartup;
+        // The host's advert: "Close" works once it has run.
+        foreach (var b in screens.Root.GetComponentsInChildren<Button>())
+            if (b.Interactable && b.Element.ActiveInHierarchy && b.Element.Name == "Close" && b.Element.Path.Contains("AdvertDialog", StringComparison.Ordinal))
+                _ = LoopInputTap(b.Element);
+
+        var current = NarrixManager.Current;
+        if (!ReferenceEquals(current, node))
+        {
+            node = current;
+            since = now;
+            acts = 0;
+            rewardStarted = false;
+            if (current is not null)
+            {
+                path.Add(current.id);
+                if (!chapters.Contains(NarrixManager.ChapterId)) chapters.Add(NarrixManager.ChapterId);
+            }
+        }
+        if (current is null || NarrixManager.IsAdvancing) return;
+        if (NarrixManager.IsEndDiamondGift)
+        {
+            if (!rewardStarted) RewardTaps.Collect(loop);
+            rewardStarted = true;
+            return;
+        }
+        if (now - since < 1.2 || now - lastAct < 2.0 || acts >= 4) return;
+        lastAct = now;
+        acts++;
+        Act(current);
+    }
+
+    private void Act(ChatInfoModel chat)
+    {
+        switch (chat.type)
+        {
+            case NodeTypes.SelectChat:
+                var item = Presenters<OptionUINode>().SelectMany(p => p.ShownItems)
+                    .FirstOrDefault(i => i.IsEntered && i.IsCanClick && !i.IsSelected);
+                if (item is not null) _ = LoopInputTap(item.TapTarget);
+                else if (acts >= 3 && chat.options is { Count: > 0 } ids) NarrixManager.NextBoard(NarrixManager.StoryBoard?.GetNextChat(ids[0])?.next_id ?? "");
+                break;
+            case NodeTypes.SelectChatRes:
+                var picture = Presenters<OptionImageUINode>().Select(p => p.optionItem).FirstOrDefault(i => i is { isOpen: true, IsCanClick: true, IsSelected: false });
+                if (picture is not null) _ = LoopInputTap(picture.TapTarget);
+                break;
+            case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
+                or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
+                // No dress-up panel on the stage yet: the first look, as the headless player takes it.
+                var items = chat.selection_nodes;
+                NarrixManager.NextBoard(items is { Count: > 0 } && items[0].nextId.Length > 0 ? items[0].nextId : "");
+                break;
+            case NodeTypes.SelectRoleName:
+                NameEntryTap.Confirm(loop, chat, null);
+                break;
+            default:
+                // Low in the window, below the bubbles, where a reader taps to go on.
+                var p = new Vector2(loop.Screen.Width / 2f, loop.Screen.Height * 0.9f);
+                loop.Scheduler.Post(async () =>
+                {
+                    loop.Input.PointerMove(p);
+                    loop.Input.PointerDown(p);
+                    await Wait.NextFrame();
+                    loop.Input.PointerUp(p);
+                });
+                break;
+        }
+    }
+
+    private static IEnumerable<T> Presenters<T>() where T : Component =>
+        (Stage.Get<INodeLayerStage>() as UINodeManager)?.nodeDict.Values.OfType<T>().Where(p => p.Element.ActiveInHierarchy) ?? [];
+
+    private Task LoopInputTap(Element target)
+    {
+        var p = EventSystem.Of(loop).CanvasToScreen(HeadlessPointer.CenterOf(target));
+        loop.Scheduler.Post(async () =>
+        {
+            loop.Input.PointerMove(p);
+            loop.Input.PointerDown(p);
+            await Wait.NextFrame();
+            loop.Input.PointerUp(p);
+        });
+        return Task.CompletedTask;
+    }
+}
