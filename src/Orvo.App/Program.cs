@@ -42,6 +42,7 @@ public static class Program
                 "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, cl.ToArgs(), output, error),
                 "validate" => ValidateCommand.Run(cl, output, error),
                 "gallery" => GalleryCommand.Run(cl, output, error),
+                "serve" => ServeCommand.Run(cl, output, error),
                 _ => throw new InvalidOperationException("A verb of the table has no command: " + cl.Verb),
             };
         }

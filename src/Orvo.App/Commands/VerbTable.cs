@@ -102,6 +102,13 @@ public static class VerbTable
         },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
+        new("serve", "narrix serve DIR [--port N]", "serve a folder over HTTP on this machine only, for downloaded scenes and updates",
+            [new("--port", "N", "the port on 127.0.0.1 (default: 8765; 0 takes a free one)")])
+        {
+            Argument = "DIR",
+            Notes = "HEAD and byte ranges are answered; hidden files are not served. One line per request; Ctrl+C stops.\n" +
+                    "Exit: 0 stopped, 1 no such folder or the port is taken, 2 wrong usage.",
+        },
     ];
 
     public static VerbSpec? Find(string verb) => Verbs.FirstOrDefault(v => v.Name == verb);

@@ -174,6 +174,7 @@ internal sealed partial class ChapterValidator
         {
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
             if (string.IsNullOrEmpty(s.url)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
+            else if (Orvo.Narrix.Util.DownloadAddress.Check(s.url, out var refused) is null) Add(at, $"special scene \"{s.res}\" is never downloaded: {refused}");
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
     }

@@ -76,6 +76,7 @@ public class ValidateTests : IDisposable
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "dx", "res": "boom"}], "end": true}}}""", "res/scene/boom.ab is not in")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "select_chat_res", "options": ["a", "b", "c", "d"], "end": true}, "a": {"type": "option_chat", "next_id": "n1"}, "b": {"type": "option_chat", "next_id": "n1"}, "c": {"type": "option_chat", "next_id": "n1"}, "d": {"type": "option_chat", "next_id": "n1"}}}""", "a picture choice with 4 options")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "select_role_name", "end": true}}}""", "a name entry without \"role_id\"")]
+    [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "special_scene": [{"type": "sc", "res": "rain", "url_android": "http://cdn.example/a.ab"}], "end": true}}}""", "\"rain\" is never downloaded: plain http")]
     [InlineData("""{"chat_info": "nothing"}""", "no \"chat_info\"")]
     [InlineData("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat"}""", "not valid JSON")]
     public void Problems_are_named_with_their_place(string chat, string expected)
