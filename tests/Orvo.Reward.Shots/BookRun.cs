@@ -21,7 +21,7 @@ namespace Orvo.Reward.Shots;
 public sealed class BookRun(EngineLoop loop, HostScreens screens)
 {
     private ChatInfoModel? node;
-    private double since, lastAct = double.NegativeInfinity;
+    private double since, lastAct = double.NegativeInfinity, lastDialogTap = double.NegativeInfinity;
     private int acts;
     private bool rewardStarted;
     private readonly List<string> path = new();
@@ -33,10 +33,26 @@ public sealed class BookRun(EngineLoop loop, HostScreens screens)
     public void Frame()
     {
         var now = loop.Time.RealtimeSinceStartup;
-        // The host's advert: "Close" works once it has run.
-        foreach (var b in screens.Root.GetComponentsInChildren<Button>())
-            if (b.Interactable && b.Element.ActiveInHierarchy && b.Element.Name == "Close" && b.Element.Path.Contains("AdvertDialog", StringComparison.Ordinal))
-                _ = LoopInputTap(b.Element);
+        // The host's dialogs: pay, take the shop's top-up, decline membership, close the advert once it has run.
+        if (screens.Prompts.OpenDialog is { } dialog)
+        {
+            if (now - lastDialogTap < 1.0) return;
+            var wanted = dialog.Name switch
+            {
+                "PayDialog" => (Func<string, bool>)(n => n == "Pay"),
+                "TopUpDialog" => n => n.StartsWith("Get ", StringComparison.Ordinal),
+                "MembershipDialog" => n => n == "Not now",
+                _ => n => n == "Close",
+            };
+            foreach (var b in dialog.GetComponentsInChildren<Button>())
+                if (b.Interactable && b.Element.ActiveInHierarchy && wanted(b.Element.Name))
+                {
+                    lastDialogTap = now;
+                    _ = LoopInputTap(b.Element);
+                    break;
+                }
+            return;
+        }
 
         var current = NarrixManager.Current;
         if (!ReferenceEquals(current, node))
@@ -48,6 +64,7 @@ public sealed class BookRun(EngineLoop loop, HostScreens screens)
             if (current is not null)
             {
                 path.Add(current.id);
+                Console.WriteLine($"[book] {now:0.0}s {NarrixManager.ChapterId} {current.id} {current.type}");
                 if (!chapters.Contains(NarrixManager.ChapterId)) chapters.Add(NarrixManager.ChapterId);
             }
         }
@@ -75,8 +92,11 @@ public sealed class BookRun(EngineLoop loop, HostScreens screens)
                 else if (acts >= 3 && chat.options is { Count: > 0 } ids) NarrixManager.NextBoard(NarrixManager.StoryBoard?.GetNextChat(ids[0])?.next_id ?? "");
                 break;
             case NodeTypes.SelectChatRes:
-                var picture = Presenters<OptionImageUINode>().Select(p => p.optionItem).FirstOrDefault(i => i is { isOpen: true, IsCanClick: true, IsSelected: false });
-                if (picture is not null) _ = LoopInputTap(picture.TapTarget);
+                // The picture first, then the card under it.
+                var pictures = Presenters<OptionImageUINode>().FirstOrDefault();
+                var card = pictures?.optionItem;
+                if (acts == 1 && pictures?.optionImageItemLst.FirstOrDefault(i => i.Element.ActiveInHierarchy) is { } first) _ = LoopInputTap(first.Element);
+                else if (card is { isOpen: true, IsCanClick: true, IsSelected: false }) _ = LoopInputTap(card.TapTarget);
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
@@ -88,6 +108,13 @@ public sealed class BookRun(EngineLoop loop, HostScreens screens)
                 NameEntryTap.Confirm(loop, chat, null);
                 break;
             default:
+                // A call or message scene has no presenter on the stage yet to take the tap; after two
+                // taps that did nothing the run goes on as the headless player does.
+                if (acts > 2)
+                {
+                    NarrixManager.NextBoard();
+                    break;
+                }
                 // Low in the window, below the bubbles, where a reader taps to go on.
                 var p = new Vector2(loop.Screen.Width / 2f, loop.Screen.Height * 0.9f);
                 loop.Scheduler.Post(async () =>

@@ -76,7 +76,7 @@ if (args.Length > 2 && args[2] == "book")
     // The whole book in the window, from the first chapter's start to the library after the last.
     var run = new Orvo.Reward.Shots.BookRun(loop, screens);
     screens.Open("moon_cafe", "ch1", fromStart: true);
-    var deadline = loop.Time.RealtimeSinceStartup + 600;
+    var deadline = loop.Time.RealtimeSinceStartup + 400;
     var started = false;
     while (loop.Time.RealtimeSinceStartup < deadline)
     {
