@@ -29,7 +29,7 @@ public sealed class HostScreens
         Canvas = Root.AddComponent<Canvas>();
         Canvas.SortOrder = CanvasOrder;
         Library = new LibraryScreen(Root, library, db, notices);
-        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), () => endpoint?.PushClose());
+        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), CloseReader);
         Menu.Root.SetActive(false);
         var dialogs = ScreenKit.Fill(Root, "DialogLayer");
         Prompts = new WindowPrompts(dialogs);
@@ -81,6 +81,13 @@ public sealed class HostScreens
         }
     }
 
+    /// <summary>Closes the reader (it sends nothing back when told to close) and shows the library.</summary>
+    public void CloseReader()
+    {
+        endpoint?.PushClose();
+        ShowLibrary();
+    }
+
     public void ShowLibrary()
     {
         IsReading = false;
@@ -99,11 +106,7 @@ public sealed class HostScreens
                 break;
             case HostEventKind.BookFinished:
                 // The last chapter's end: the reader closes and the library shows the book as finished.
-                loop.Scheduler.Post(() =>
-                {
-                    endpoint?.PushClose();
-                    ShowLibrary();
-                });
+                loop.Scheduler.Post(CloseReader);
                 break;
             case HostEventKind.BalanceChanged when !IsReading:
                 loop.Scheduler.Post(Library.Refresh);

@@ -86,10 +86,8 @@ public class PlayFlowTests : IDisposable
             "report:openNode:n1", "nx_open_node:n1", "nx_close_node:n1",
             "report:openNode:n2", "nx_open_node:n2", "nx_close_node:n2",
             "report:openNode:n3", "nx_open_node:n3", "nx_close_node:n3", "nx_end_diamondgift",
-            "report:ChapterAward_AD_show:n3", "report:chapterAwardShow:n3",
-        ], sent.Select(Name).Where(n => n is not ("nx_set_role_look" or "nx_get_diamond_number")));
-        // The chapter-end popup, pre-loaded with the node layer, asks for the balance once before the end.
-        Assert.Single(sent.TakeWhile(r => r.Api != "nx_end_diamondgift"), r => r.Api == "nx_get_diamond_number");
+            "report:ChapterAward_AD_show:n3", "nx_get_diamond_number", "report:chapterAwardShow:n3",
+        ], sent.Select(Name).Where(n => n != "nx_set_role_look"));
         var open2 = sent.First(r => Name(r) == "nx_open_node:n2").Data;
         Assert.Equal(("1", "n1", "Hello", "n3", "Bye", ""), (Field(open2, "node_finishCount"), Field(open2, "prev_node_id"), Field(open2, "prev_node_content"),
             Field(open2, "next_node_id"), Field(open2, "next_node_content"), Field(open2, "node_pos")));

@@ -14,7 +14,7 @@ using Orvo.Narrix.Util;
 
 namespace Orvo.App.Tests.Hosting;
 
-/// <summary>The window app at the end of a book: the last chapter's popup, then the library with the book finished.</summary>
+/// <summary>The window app when the host ends a reading: at the end of a book, and by its menu's "Close reader".</summary>
 public class BookEndLibraryTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "narrix-bookend-lib-" + Guid.NewGuid().ToString("N"));
@@ -38,14 +38,13 @@ public class BookEndLibraryTests : IDisposable
 
     private static string TextOf(Element e) => e.GetComponentInChildren<TextLabel>(true)!.Text;
 
-    [Fact]
-    public void After_the_last_chapter_s_popup_the_reader_closes_and_the_library_offers_the_book_again_from_its_start()
+    private (HeadlessHost Host, HostScreens Screens, HostDatabase Db) Window()
     {
         var library = Path.Combine(dir, "library");
         SampleInstaller.Install(Path.GetDirectoryName(ValidateTests.SamplesBook())!, library);
         var host = new HeadlessHost();
         ReaderSetup.Install(Path.Combine(dir, "data"));
-        using var db = HostDatabase.Open(Path.Combine(dir, "data", "host.db"));
+        var db = HostDatabase.Open(Path.Combine(dir, "data", "host.db"));
         var books = BookLibrary.Load(library);
         var screens = new HostScreens(host.Loop, books, db);
         var endpoint = new HostEndpoint(books, db, new PolicyPrompts(autoPay: true, joinMembership: false), new PackageReader());
@@ -54,7 +53,28 @@ public class BookEndLibraryTests : IDisposable
         APIManager.Reset();
         new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
         host.Step(2);
+        return (host, screens, db);
+    }
 
+    [Fact]
+    public void Close_reader_in_the_host_menu_closes_the_reader_and_shows_the_library()
+    {
+        var (host, screens, db) = Window();
+        using var _ = db;
+        screens.Open("moon_cafe", "ch1");
+        Assert.True(host.RunUntil(() => NarrixManager.Current is not null, 30));
+        host.Tap(screens.Menu.Corner);
+        host.Tap(Find(screens.Menu.Root, "Close reader"));
+        Assert.False(screens.IsReading);
+        Assert.True(screens.Library.Root.ActiveSelf);
+        Assert.True(host.RunUntil(() => host.Loop.Scenes.ActiveScene.Name == "Null", 5), "the reader was not closed");
+    }
+
+    [Fact]
+    public void After_the_last_chapter_s_popup_the_reader_closes_and_the_library_offers_the_book_again_from_its_start()
+    {
+        var (host, screens, db) = Window();
+        using var _ = db;
         db.SetPosition("moon_cafe", "ch3", "c3_014", 14);
         screens.Open("moon_cafe", "ch3");
         Assert.True(host.RunUntil(() => NarrixManager.Current?.id == "c3_014", 30), "the last node never opened");

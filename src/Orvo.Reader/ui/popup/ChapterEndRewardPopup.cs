@@ -88,7 +88,6 @@ public partial class ChapterEndRewardPopup : Component, IPopup
         coinGet?.SetActive(false);
         endBtn?.Element.SetActive(false);
         timeLeftText?.Element.SetActive(false);
-        AskBalance();
     }
 
     private Element? Find(string path)
@@ -142,10 +141,11 @@ public partial class ChapterEndRewardPopup : Component, IPopup
         if (endBtn?.Element.Find("Label")?.GetComponent<TextLabel>() is { } endLabel)
             endLabel.Text = NarrixManager.BookStatus == 1 ? "Finish the book" : "Next chapter";
 
-        // The balance may have changed since the pre-load (paid choices): the count-up starts from today's.
+        // Asked when shown rather than when made: made with the chapter's first node, the balance would miss
+        // what the chapter's choices spent, and the pre-load's timing would vary the traffic from run to run.
         AskBalance();
         (Stage.Get<IAudioStage>() as Orvo.Narrix.Audio.AudioManager)?.GradualChange(0f, MusicFadeSeconds);
-        Stage.Get<IChapterEndFade>()?.ChangBgColor();
+        Stage.Get<ISceneShow>()?.ChangBgColor();
         Stage.Get<ITitleBarControls>()?.SetIsCanShow(false);
         Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Input.InputManager>()?.SetCanShowTapGo(false);
 
