@@ -210,6 +210,11 @@ public sealed class HeadlessSession : IDisposable
 
     private void Act(ChatInfoModel node)
     {
+        if (Taps.MessageTaps.Handles(node))
+        {
+            Taps.MessageTaps.Act(Host.Loop, node, options.Choose);
+            return;
+        }
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:

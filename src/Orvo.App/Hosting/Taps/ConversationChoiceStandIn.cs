@@ -11,9 +11,9 @@ using Orvo.Narrix.Util;
 namespace Orvo.App.Hosting.Taps;
 
 /// <summary>
-/// A stand-in for choices inside a text-message or phone-call scene, whose presenters are not on
-/// the stage yet: it takes the option the policy names as the option item would (pay through the
-/// host, record, go on). It goes when those presenters come; every other choice is tapped.
+/// A stand-in for choices inside a phone-call scene, whose presenter is not on the stage yet: it
+/// takes the option the policy names as the option item would (pay through the host, record, go
+/// on). It goes when that presenter comes; every other choice (a conversation's too) is tapped.
 /// </summary>
 internal static class ConversationChoiceStandIn
 {
