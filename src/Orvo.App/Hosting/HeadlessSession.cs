@@ -215,6 +215,11 @@ public sealed class HeadlessSession : IDisposable
             Taps.MessageTaps.Act(Host.Loop, node, options.Choose);
             return;
         }
+        if (Taps.PhoneTaps.Takes(node))
+        {
+            Taps.PhoneTaps.Act(Host.Loop, node);
+            return;
+        }
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
@@ -222,9 +227,7 @@ public sealed class HeadlessSession : IDisposable
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
-                var items = node.selection_nodes;
-                var pick = items is null ? -1 : options.Choose.Pick(items.Count);
-                NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
+                Taps.DressUpTaps.Choose(Host.Loop, node, options.Choose);
                 break;
             case NodeTypes.SelectRoleName:
                 Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);
