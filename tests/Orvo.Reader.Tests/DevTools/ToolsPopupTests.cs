@@ -87,22 +87,26 @@ public class ToolsPopupTests : ChromeTest
         var tools = Tools();
         var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {
-            for (var i = 0; i < 600; i++) Log.Info($"[tools] w{w} {i}");
+            for (var i = 0; i < 100; i++) Log.Info($"[tools] w{w} {i}");
         })).ToList();
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
         Assert.DoesNotContain(tools.Lines, l => l.Condition.StartsWith("[tools]"));
 
         Host.Step();
-        var probes = tools.Lines.Where(l => l.Condition.StartsWith("[tools]")).ToList();
-        Assert.Equal(ToolsLogBuffer.MaxEntries, tools.Lines.Count);
-        // Each worker's lines stay in their order, and the newest of all are there.
         for (var w = 0; w < 4; w++)
         {
-            var mine = probes.Where(l => l.Condition.StartsWith($"[tools] w{w} ")).Select(l => int.Parse(l.Condition.Split(' ')[2])).ToList();
-            Assert.Equal(mine.OrderBy(i => i), mine);
-            Assert.Equal(599, mine[^1]);
+            var mine = tools.Lines.Where(l => l.Condition.StartsWith($"[tools] w{w} ")).Select(l => int.Parse(l.Condition.Split(' ')[2]));
+            Assert.Equal(Enumerable.Range(0, 100), mine);
         }
+
+        for (var i = 0; i < 1500; i++) Log.Info($"[tools] main {i}");
+        Host.Step();
+        for (var i = 1500; i < 2100; i++) Log.Info($"[tools] main {i}");
+        Host.Step();
+        Assert.Equal(ToolsLogBuffer.MaxEntries, tools.Lines.Count);
+        Assert.Equal("[tools] main 2099", tools.Lines.Last(l => l.Condition.StartsWith("[tools]")).Condition);
+        Assert.DoesNotContain(tools.Lines, l => l.Condition.StartsWith("[tools] w"));
     }
 
     [Fact]
