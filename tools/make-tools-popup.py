@@ -88,7 +88,7 @@ def toggle_row(name, y, title, toggles, path):
 
 def panel(name, children, comps=()):
     return el(name, rect((0.5, 0.5), (0.5, 0.5), (0, PANEL_Y), (PANEL_W, PANEL_H)),
-              [image(f"shape:roundrect?r=28&fill={c(DARK + 'F0')}&shadow=1"), *comps], children, active=False)
+              [image(f"shape:roundrect?r=28&fill={c(DARK)}&shadow=1"), *comps], children, active=False)
 
 
 def header(text):
@@ -101,7 +101,7 @@ rows = [
     toggle_row("autoRead", -20, "Auto-play", [("autoReadQuick", "Quick"), ("autoReadSlow", "Slow"), ("autoReadStop", "Stop")], content),
     toggle_row("optionIndex", -150, "Choose option", [("optionClose", "Off"), ("optionOne", "1"), ("optionTwo", "2"), ("optionThree", "3")], content),
     toggle_row("dressupIndex", -280, "Dress-up pick", [("dressupClose", "Off"), ("dressupOne", "1"), ("dressupTwo", "2"), ("dressupThree", "3"), ("dressupFour", "4")], content),
-    card_button("nodeListBtn", -430, "Node tree", "every node from the start; tap one for its JSON", [
+    card_button("nodeListBtn", -430, "Node tree", "tap a node for its JSON", [
         el("isSmallRound", rect((1, 0.5), (1, 0.5), (-30, 0), (300, 110), (1, 0.5)),
            [image("shape:rect?w=8&h=8&fill=%23FFFFFF00"), {"type": "Toggle", "checkmark": f"@{switch_path}/On"}],
            [el("Caption", rect((0, 0.5), (0, 0.5), (0, 0), (150, 90), (0, 0.5)), [label("Camera\nsway", 30, "#FFFFFFCC", wrap=True)]),
@@ -132,11 +132,8 @@ tools_bg = panel("toolsBg", [
 log_list = panel("LogListView", [
     header("Log"),
     el("Viewport", rect((0, 0), (1, 1), (0, -60), (-80, -200)), [image("shape:rect?w=8&h=8&fill=%23FFFFFF00"), {"type": "RectMask"}], [
-        el("Content", rect((0, 1), (1, 1), (0, 0), (0, 0), (0.5, 1)),
-           [{"type": "VerticalLayoutGroup", "childControlWidth": True, "childControlHeight": False, "childForceExpandWidth": True,
-             "childForceExpandHeight": False, "childAlignment": "upperCenter", "spacing": 6},
-            {"type": "ContentSizeFitter", "verticalFit": "preferredSize"}],
-           [el("logItem", rect((0, 1), (1, 1), (0, 0), (1000, 60), (0.5, 1)),
+        el("Content", rect((0, 1), (1, 1), (0, 0), (0, 0), (0.5, 1)), [],
+           [el("logItem", rect((0, 1), (1, 1), (0, 0), (0, 60), (0.5, 1)),
                [image("shape:roundrect?r=16&fill=%23FFFFFF10")],
                [el("logText", stretch(16), [label("", 32, wrap=True)])])]),
     ]),
@@ -145,11 +142,11 @@ log_list = panel("LogListView", [
 warning = el("waringBg", stretch(), [image("shape:rect?w=8&h=8&fill=%23000000", "#FFFFFF73")], [
     el("waring", rect((0.5, 0.5), (0.5, 0.5), (0, 0), (1040, 760)),
        [image("shape:roundrect?r=44&fill=%23FFF1D6&stroke=%23F5C56B&sw=3&shadow=1")], [
-        el("Stripe", rect((0, 0), (0, 1), (30, 0), (14, -120), (0, 0.5)), [image("shape:pill?h=14&w=14&fill=%23FFB020", ray=False)]),
+        el("Stripe", rect((0, 0), (0, 1), (40, 0), (14, -140), (0, 0.5)), [image("shape:pill?h=14&w=14&fill=%23FFB020", ray=False)]),
         el("Mark", top(0, -50, 96, 96), [image("shape:circle?d=96&fill=%23FFB020", ray=False)],
            [el("Text", stretch(), [label("!", 60, "#FFFFFFFF", "middleCenter", bold=True)])]),
         el("Title", top(0, -160, 900, 60), [label("Something went wrong", 44, "#3B3128FF", "middleCenter", bold=True)]),
-        el("errorText", rect((0, 0), (1, 1), (0, 10), (-140, -400)), [label("", 36, "#3B3128FF", "upperLeft", wrap=True)]),
+        el("errorText", top(0, -240, 860, 290), [label("", 36, "#3B3128FF", "upperLeft", wrap=True)]),
         pill_button("noBtn", rect((0.5, 0), (0.5, 0), (-230, 60), (400, 110), (0.5, 0)), "Dismiss", "#FFFFFF", 40, "#3B3128FF"),
         pill_button("yesBtn", rect((0.5, 0), (0.5, 0), (230, 60), (400, 110), (0.5, 0)), "Send to host", ACCENT, 40),
     ]),

@@ -69,6 +69,23 @@ public class ToolsPopupTests : ChromeTest
         Assert.False(tools.PanelsShown);
     }
 
+    [Fact]
+    public void A_row_of_the_log_list_shows_its_stack_trace_without_the_jump_button()
+    {
+        var tools = Tools();
+        tools.ShowPanels();
+        Log.Write(LogType.Warning, "[tools] look here", "at Story.Node()");
+        Host.Step();
+        tools.ShowLogList();
+        Host.Step();
+        var row = tools.Element.Find("LogListView/Viewport/Content")!.Children
+            .First(r => r.ActiveSelf && r.Find("logText")!.GetComponent<Orvo.Engine.UI.TextLabel>()!.Text == "Warning:[tools] look here");
+        Tap(row);
+        Assert.True(tools.NodeInfoShown);
+        Assert.Contains("at Story.Node()", tools.InfoText);
+        Assert.False(tools.InfoCanJump);
+    }
+
     [Theory]
     [InlineData("10", 30)]
     [InlineData("200", 120)]

@@ -52,9 +52,13 @@ public sealed class NodeTree
 
     private static List<string> Branches(ChatInfoModel node)
     {
-        if (node.options is { Count: > 0 } options) return options.Where(o => !string.IsNullOrEmpty(o)).ToList();
+        if (node.options is { Count: > 0 } options) return options.Where(o => !string.IsNullOrEmpty(o)).Distinct().ToList();
         if (node.selection_nodes is { Count: > 0 } selections && !string.IsNullOrEmpty(selections[0].nextId))
-            return selections.Select(s => s.nextId).Where(n => !string.IsNullOrEmpty(n)).ToList();
+        {
+            var next = selections.Select(s => s.nextId).Where(n => !string.IsNullOrEmpty(n)).Distinct().ToList();
+            // A dress-up whose choices all go on to one node is a chain, not a fork.
+            if (next.Count > 1 || (next.Count == 1 && next[0] != node.next_id)) return next;
+        }
         return [];
     }
 

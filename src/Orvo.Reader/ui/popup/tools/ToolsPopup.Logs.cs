@@ -13,6 +13,7 @@ namespace Orvo.Narrix.UI.Popup;
 public partial class ToolsPopup
 {
     private const int MaxRowText = 1200;
+    private const float LogRowSpacing = 6;
     private static readonly Color ErrorColor = Color.Hex("#FF6B6BFF");
     private static readonly Color LineColor = Color.Hex("#FFFFFFF0");
 
@@ -125,7 +126,8 @@ public partial class ToolsPopup
             row.GetOrAddComponent<Button>().OnClick.AddListener(() => ShowStackTrace(index));
             logRows.Add(row);
         }
-        var width = logItem.Transform.Width > 0 ? logItem.Transform.Width : 1000;
+        var width = logContent.Transform.Width > 0 ? logContent.Transform.Width : 1000;
+        var y = 0f;
         for (var i = 0; i < logRows.Count; i++)
         {
             var row = logRows[i];
@@ -135,9 +137,13 @@ public partial class ToolsPopup
             var line = entries[i];
             label.Text = line.LogType + ":" + Shorten(line.Condition);
             label.Color = ToolsLogBuffer.IsError(line) ? ErrorColor : LineColor;
-            var height = MathF.Max(56, label.GetPreferredHeight(width - 40) + 24);
+            // Each row as tall as its text, one under the other, so rows never move under a finger.
+            var height = MathF.Max(60, label.GetPreferredHeight(width - 32) + 32);
+            row.Transform.AnchoredPosition = new System.Numerics.Vector2(0, -y);
             row.Transform.SizeDelta = row.Transform.SizeDelta with { Y = height };
+            y += height + LogRowSpacing;
         }
+        logContent.Transform.SizeDelta = logContent.Transform.SizeDelta with { Y = y };
     }
 
     private void ShowStackTrace(int index)

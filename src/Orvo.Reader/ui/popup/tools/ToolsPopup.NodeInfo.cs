@@ -29,7 +29,6 @@ public partial class ToolsPopup
     private void ShowInfo(string text, string? jumpId)
     {
         nodeInfo?.SetActive(true);
-        nodeInfo?.SetAsLastSibling();
         infoJumpId = jumpId;
         jumpBtn?.SetActive(jumpId is not null);
         if (nodeInfoText is null) return;

@@ -111,13 +111,13 @@ public partial class ToolsPopup
     private static string RowLabel(ChatInfoModel node)
     {
         var content = (node.content ?? "").Replace('\n', ' ');
-        if (content.Length > 60) content = content[..60] + "…";
+        if (content.Length > 44) content = content[..44] + "…";
         var type = string.IsNullOrEmpty(node.type) ? "" : "  [" + node.type + "]";
         return node.id + type + "\n" + content;
     }
 
     private static string BranchesLabel(ChatInfoModel node) =>
-        "choices of " + node.id + ": " + string.Join("  ", node.options is { Count: > 0 } o ? o : node.selection_nodes?.Select(s => s.nextId) ?? []);
+        "choices of " + node.id + ": " + string.Join("  ", (node.options is { Count: > 0 } o ? o : node.selection_nodes?.Select(s => s.nextId) ?? []).Distinct());
 
     private void OnNodeClick(string id)
     {
