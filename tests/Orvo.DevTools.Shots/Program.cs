@@ -192,16 +192,24 @@ Tap(Part(Content + "autoRead/autoReadQuick"));
 Shot("autoplay-switches");
 var visited = new List<string>();
 var taps = 0;
+var jumpedPast = new List<string>();
+double? choiceSeen = null, stuckSince = null;
 var reached = RunUntil(() =>
 {
-    if (NarrixManager.Current?.id is { } id && (visited.Count == 0 || visited[^1] != id)) visited.Add(id);
-    if (NarrixManager.Current?.id == "c1_014" && !File.Exists(Path.Combine(output, "autoplay-choice.png"))) Shot("autoplay-choice");
+    var current = NarrixManager.Current;
+    if (current?.id is { } id && (visited.Count == 0 || visited[^1] != id)) { visited.Add(id); stuckSince = loop.Time.RealtimeSinceStartup; }
+    if (current?.id == "c1_014") choiceSeen ??= loop.Time.RealtimeSinceStartup;
+    if (choiceSeen is { } seen && loop.Time.RealtimeSinceStartup - seen > 1.6 && !File.Exists(Path.Combine(output, "autoplay-choice.png"))) Shot("autoplay-choice");
     // The host still asks before it takes money: the one thing the auto-play leaves to a person.
     if (screens.Prompts.OpenDialog?.Find("Card/Pay") is { } pay) { taps++; Tap(pay); }
-    return NarrixManager.Current?.end == true;
+    // A dress-up node with no presenter in this build shows nothing and waits: the tools jump past it.
+    if (current is { type: "select_role_skin" or "select_role_hair" or "select_role_cloth" or "select_role_outfit" or "select_role_item" }
+        && stuckSince is { } since && loop.Time.RealtimeSinceStartup - since > 4
+        && Orvo.Narrix.UI.Popup.NodeJump.Jump(current.next_id)) { jumpedPast.Add(current.id); stuckSince = loop.Time.RealtimeSinceStartup; }
+    return current?.end == true;
 }, 300);
 Run(2);
 Shot("autoplay-end");
-Console.WriteLine($"auto-play reached the end: {reached}; nodes: {string.Join(" ", visited)}; host dialogs confirmed: {taps}");
+Console.WriteLine($"auto-play reached the end: {reached}; nodes: {string.Join(" ", visited)}; host dialogs confirmed: {taps}; jumped past (no presenter): {string.Join(" ", jumpedPast)}");
 Leave();
 return reached ? 0 : 2;
