@@ -199,16 +199,17 @@ var reached = RunUntil(() =>
     var current = NarrixManager.Current;
     if (current?.id is { } id && (visited.Count == 0 || visited[^1] != id)) { visited.Add(id); stuckSince = loop.Time.RealtimeSinceStartup; }
     if (current?.id == "c1_014") choiceSeen ??= loop.Time.RealtimeSinceStartup;
-    if (choiceSeen is { } seen && loop.Time.RealtimeSinceStartup - seen > 1.6 && !File.Exists(Path.Combine(output, "autoplay-choice.png"))) Shot("autoplay-choice");
-    // The host still asks before it takes money: the one thing the auto-play leaves to a person.
+    if (choiceSeen is { } seen && loop.Time.RealtimeSinceStartup - seen > 2.4 && !File.Exists(Path.Combine(output, "autoplay-choice.png"))) Shot("autoplay-choice");
+    // The host still asks before it takes money or ends an advert: the things the auto-play leaves to a person.
     if (screens.Prompts.OpenDialog?.Find("Card/Pay") is { } pay) { taps++; Tap(pay); }
+    if (screens.Prompts.OpenDialog?.Find("Card/Close") is { } closeAdvert && closeAdvert.GetComponentInChildren<Button>(true) is { Interactable: true }) { taps++; Tap(closeAdvert); }
     // A dress-up node with no presenter in this build shows nothing and waits: the tools jump past it.
     if (current is { type: "select_role_skin" or "select_role_hair" or "select_role_cloth" or "select_role_outfit" or "select_role_item" }
         && stuckSince is { } since && loop.Time.RealtimeSinceStartup - since > 4
         && Orvo.Narrix.UI.Popup.NodeJump.Jump(current.next_id)) { jumpedPast.Add(current.id); stuckSince = loop.Time.RealtimeSinceStartup; }
     return current?.end == true;
 }, 300);
-Run(2);
+Run(0.7);
 Shot("autoplay-end");
 Console.WriteLine($"auto-play reached the end: {reached}; nodes: {string.Join(" ", visited)}; host dialogs confirmed: {taps}; jumped past (no presenter): {string.Join(" ", jumpedPast)}");
 Leave();
