@@ -215,9 +215,7 @@ public sealed class HeadlessSession : IDisposable
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
-                var items = node.selection_nodes;
-                var pick = items is null ? -1 : options.Choose.Pick(items.Count);
-                NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
+                Taps.DressUpTaps.Choose(Host.Loop, node, options.Choose);
                 break;
             case NodeTypes.SelectRoleName:
                 Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);

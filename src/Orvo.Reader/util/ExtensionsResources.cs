@@ -5,14 +5,15 @@ namespace Orvo.Narrix.Util;
 
 public static class ExtensionsResources
 {
-    /// <summary>Replaces the engine's resource load (tests); null uses the engine's. Per host, so one test's stand-in never answers another's loads.</summary>
+    /// <summary>Replaces the engine's resource load (tests), per host; null uses the engine's.</summary>
     public static Func<string, AsyncOperation<object>>? Loader
     {
-        get => ReadingSession.Current.Setup.Get<Replacement>().Load;
-        set => ReadingSession.Current.Setup.Get<Replacement>().Load = value;
+        get => ReadingSession.Current.Setup.Get<Slot>().Load;
+        set => ReadingSession.Current.Setup.Get<Slot>().Load = value;
     }
 
-    private sealed class Replacement
+    // Per host: a test's stand-in never answers another host's loads.
+    private sealed class Slot
     {
         public Func<string, AsyncOperation<object>>? Load;
     }
