@@ -205,7 +205,7 @@ var reached = RunUntil(() =>
     if (screens.Prompts.OpenDialog?.Find("Card/Close") is { } closeAdvert && closeAdvert.GetComponentInChildren<Button>(true) is { Interactable: true }) { taps++; Tap(closeAdvert); }
     // A dress-up node with no presenter in this build shows nothing and waits: the tools jump past it.
     if (current is { type: "select_role_skin" or "select_role_hair" or "select_role_cloth" or "select_role_outfit" or "select_role_item" }
-        && stuckSince is { } since && loop.Time.RealtimeSinceStartup - since > 4
+        && stuckSince is { } since && loop.Time.RealtimeSinceStartup - since > 12
         && Orvo.Narrix.UI.Popup.NodeJump.Jump(current.next_id)) { jumpedPast.Add(current.id); stuckSince = loop.Time.RealtimeSinceStartup; }
     return current?.end == true;
 }, 300);
