@@ -137,8 +137,9 @@ public static class VerbTable
         },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
-        new("serve", "narrix serve DIR [--port N]", "serve a folder over HTTP on this machine only, for downloaded scenes and updates",
-            [new("--port", "N", "the port on 127.0.0.1 (default: 8765; 0 takes a free one)")])
+        new("serve", "narrix serve DIR [--port N] [--throttle BYTES]", "serve a folder over HTTP on this machine only, for downloaded scenes and updates",
+            [new("--port", "N", "the port on 127.0.0.1 (default: 8765; 0 takes a free one)"),
+             new("--throttle", "BYTES", "send bodies at most this many bytes a second, to watch a download's progress")])
         {
             Argument = "DIR",
             Notes = "HEAD and byte ranges are answered; hidden files are not served. One line per request; Ctrl+C stops.\n" +
