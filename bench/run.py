@@ -124,7 +124,7 @@ def seconds(text):
 def in_process():
     art = os.path.join(WORK, "bdn")
     job = ["--job", "short"] if QUICK else ["--job", "short", "--warmupCount", "3", "--iterationCount", "10"]
-    subprocess.check_call([BENCH, "--filter", "*AdvanceBench*", "*BoardReadBench*", "*GalleryFrameBench*",
+    subprocess.check_call([BENCH, "--filter", "*AdvanceBench*", "*BoardReadBench*", "*GalleryFrameBench*", "*NodeStorageBench*",
                            *job, "--exporters", "csv", "--artifacts", art], stdout=subprocess.DEVNULL)
     results = {}
     for path in glob.glob(os.path.join(art, "results", "*-report.csv")):
@@ -142,6 +142,8 @@ def in_process():
     row("allocations per steady frame", alloc("SteadyFrame"), "0 B", "0 B")
     typing = mean("FrameWithTextChange")
     row("frame with a typing bubble, CPU", f"{typing * 1e3:.3f} ms, {alloc('FrameWithTextChange')}", f"{budget * 1e3:.1f} ms budget", "<= 15 %", typing / budget)
+    disk, memory = mean("OnDisk"), mean("InMemory")
+    row("per-node storage writes (3), on disk", f"{disk * 1e6:.1f} μs", f"{memory * 1e6:.1f} μs in memory", "<= 3x", disk / memory)
     board, parse = mean("ReadStoryBoard"), mean("ParseJsonDocument")
     row("reading a 5000-node chapter", f"{board * 1e3:.2f} ms", f"{parse * 1e3:.2f} ms JsonDocument.Parse", "<= 2x", board / parse)
 

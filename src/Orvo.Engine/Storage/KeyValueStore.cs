@@ -69,7 +69,7 @@ public sealed class KeyValueStore : IDisposable
                 return;
             }
             Exec(c, "PRAGMA journal_mode=WAL;");
-            Exec(c, "PRAGMA synchronous=FULL;");
+            Exec(c, "PRAGMA synchronous=NORMAL;");
             if (version == 0) CreateSchema(c);
             connection = c;
             State = KeyValueStoreState.Ready;
