@@ -49,6 +49,7 @@ public static class WindowApp
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
         if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
+        FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
         using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
         Log.Info($"Narrix starting; data folder {data}.");
         if (cl.Get("--font") is { } font)
