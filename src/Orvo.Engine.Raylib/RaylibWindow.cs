@@ -182,6 +182,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         {
             focused = hasFocus;
             loop.ReportFocus(hasFocus);
+            frameChanges.Invalidate();
         }
         TrackPlacement();
         UpdateViewport();
@@ -191,19 +192,57 @@ public sealed unsafe partial class RaylibWindow : IDisposable
 
         loop.RunFrame();
 
+        DrawList? list = null;
+        try { list = DrawListSource?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "Draw list"); }
+        var now = pace.Elapsed.TotalSeconds;
+        if (Viewport != drawnViewport || CanvasBackground != drawnBackground)
+        {
+            (drawnViewport, drawnBackground) = (Viewport, CanvasBackground);
+            frameChanges.Invalidate();
+        }
+        // An unchanged picture is not drawn again; it is still presented now and then, so a
+        // window uncovered or moved between screens never keeps a stale or empty surface for long.
+        if (screenshotRequests.Count == 0 && !frameChanges.Changed(list) && now - lastPresent < RepresentSeconds)
+        {
+            RL.PollInputEvents();
+            var target = appliedFrameRate > 0 ? 1.0 / appliedFrameRate : 1.0 / 90;
+            var wait = target - (now - lastFrameEnd);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            lastFrameEnd = pace.Elapsed.TotalSeconds;
+            SkippedFrames++;
+            FrameCount++;
+            return;
+        }
+
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        DrawFrame();
-        if (screenshotRequests.Count > 0) SaveScreenshots();
+        DrawFrame(list);
+        if (screenshotRequests.Count > 0)
+        {
+            SaveScreenshots();
+            frameChanges.Invalidate();
+        }
         // raylib's own F12 capture, inside EndDrawing, fails by design (see DisableNativeCapture): its
         // warnings about that are not news. It polls the keys first, so the frame cannot be told in advance.
         RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.EndDrawing();
         ApplyNativeLogLevel();
+        lastPresent = lastFrameEnd = pace.Elapsed.TotalSeconds;
         FrameCount++;
     }
 
-    private void DrawFrame()
+    private const double RepresentSeconds = 1.0;
+    private readonly FrameChangeTracker frameChanges = new();
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double lastPresent = double.NegativeInfinity, lastFrameEnd;
+    private Letterbox drawnViewport;
+    private Color drawnBackground;
+
+    /// <summary>Frames whose picture was unchanged, so nothing was drawn or presented.</summary>
+    public long SkippedFrames { get; private set; }
+
+    private void DrawFrame(DrawList? list)
     {
         var vp = Viewport;
         if (CanvasBackground.A > 0)
@@ -212,9 +251,6 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height,
                 new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
         }
-        DrawList? list = null;
-        try { list = DrawListSource?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex, "Draw list"); }
         if (list is null || renderer is null) return;
         try { renderer.Draw(list, vp); }
         catch (Exception ex) { Log.Exception(ex, "Drawing the frame"); }
