@@ -65,7 +65,7 @@ public static class PlayCommand
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
-                BridgeLog = cl.Get("--bridge-log"), Name = cl.Get("--name"),
+                BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
             };
             int code;
             using (var session = new HeadlessSession(options))
