@@ -94,6 +94,15 @@ def starts():
     check = median_of([NARRIX, "validate", bigpkg, "--password", bigpw], ok=(0, 1))
     base = median_of([BENCH, "floor", bigpkg, bigpw])
     row("validate, 5000-node package", f"{check[0] * 1e6 / 5000:.1f} μs per node", f"{base[0] * 1e6 / 5000:.1f} μs per node floor", "<= 2x", check[0] / base[0])
+    # The same start from a ReadyToRun build (compiled ahead of time; published outside the tree).
+    r2r = os.path.join(WORK, "r2r")
+    if subprocess.call(["dotnet", "publish", os.path.join(ROOT, "src/Orvo.App"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                        "-p:PublishReadyToRun=true", "--artifacts-path", r2r, "-v", "q", "-nologo"], stdout=subprocess.DEVNULL) == 0:
+        fast = glob.glob(os.path.join(r2r, "publish", "Orvo.App", "*", "narrix"))[0]
+        name, play, floor = cases[0]
+        start = median_of([fast, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
+        base = median_of([BENCH, "floor", *floor])
+        row(f"cold chapter start, {name}, ReadyToRun build", ms(start[0]), ms(base[0]) + " floor", "<= 1.5x", start[0] / base[0])
     book = median_of([NARRIX, "play", "--headless", "--book", "moon_cafe", "--chapter", "ch1", "--until", "book-end",
                       "--data-dir", DATA, "--from-start"], reps=3, ok=(0, 2))
     floor = median_of([BENCH, "floor", os.path.join(lib, "ch1.zip")], reps=3)
