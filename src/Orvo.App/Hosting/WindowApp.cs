@@ -122,6 +122,7 @@ public static class WindowApp
                 ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
                 : null;
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
+            if (cl.Has("--stats")) Console.WriteLine(window.Stats.Summary());
             if (keepPlace && window.WindowedBounds is { } b)
                 WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;
