@@ -39,10 +39,14 @@ public static class Program
                 "" => WindowApp.Run(cl),
                 "read" => ReadCommand.Run(cl, error),
                 "play" => PlayCommand.Run(cl, output, error),
-                "pack" or "unpack" or "inspect" => PackageCommands.Run(cl.Verb, cl.ToArgs(), output, error),
+                "pack" => PackCommand.Run(cl, output, error),
+                "unpack" or "inspect" => PackageCommands.Run(cl.Verb, cl.ToArgs(), output, error),
                 "validate" => ValidateCommand.Run(cl, output, error),
                 "gallery" => GalleryCommand.Run(cl, output, error),
                 "serve" => ServeCommand.Run(cl, output, error),
+                "new" => Authoring.NewCommand.Run(cl, output, error),
+                "explore" => Authoring.ExploreCommand.Run(cl, output, error),
+                "replay" => Authoring.ReplayCommand.Run(cl, output, error),
                 _ => throw new InvalidOperationException("A verb of the table has no command: " + cl.Verb),
             };
         }

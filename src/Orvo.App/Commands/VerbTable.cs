@@ -90,16 +90,51 @@ public static class VerbTable
             Notes = "Exit: 0 the end was reached, 1 an error (no such book or chapter, a chapter that cannot start),\n" +
                     "      2 stuck or --max-seconds passed, 64 wrong usage (an unknown option, a bad value).",
         },
-        new("pack", "narrix pack FOLDER --out FILE [--password P]", "pack a chapter folder into a .zip (or, with a password, an .orvo)",
-            [new("--out", "FILE", "the package to write (required)"), Password]) { Argument = "FOLDER" },
+        new("pack", "narrix pack FOLDER --out FILE [--password P] [--force]", "pack a chapter folder into a .zip (or, with a password, an .orvo)",
+            [new("--out", "FILE", "the package to write (required)"), Password,
+             new("--force", null, "pack even when `narrix validate` finds problems in the chapter")])
+        {
+            Argument = "FOLDER",
+            Notes = "The chapter is validated first; with problems it is not packed (exit 1) unless --force. Warnings do not stop it.",
+        },
         new("unpack", "narrix unpack PACKAGE [--out DIR] [--password P]", "extract a package",
             [new("--out", "DIR", "the folder to extract into (default: beside the package)"), Password]) { Argument = "PACKAGE" },
         new("inspect", "narrix inspect PACKAGE [--password P]", "list a package's entries", [Password]) { Argument = "PACKAGE" },
-        new("validate", "narrix validate FOLDER-OR-PACKAGE [--password P]", "check a chapter for dangling ids, missing files and script errors",
+        new("validate", "narrix validate FOLDER-OR-PACKAGE [--password P]", "check a chapter, a package or a book folder for dangling ids, missing files and script errors",
             [Password])
         {
             Argument = "FOLDER-OR-PACKAGE",
-            Notes = "Exit: 0 no problems, 1 problems found (one line each), 2 wrong usage.",
+            Notes = "A book folder (one holding book.json) is checked with every chapter it lists.\n" +
+                    "Warnings (\"warning: …\": an unused picture, a missing optional part) do not fail the check.\n" +
+                    "Exit: 0 no problems, 1 problems found (one line each), 2 wrong usage.",
+        },
+        new("new", "narrix new DIR [--title T]", "write a new book folder: a small chapter with two roles, a choice and an end, ready to read",
+            [new("--title", "T", "the book's name (default: My Story)")])
+        {
+            Argument = "DIR",
+            Notes = "DIR must be new or empty. It gets book.json, the chapter's source ch1/ and its package ch1.zip;\n" +
+                    "read it with `narrix read --library PARENT-OF-DIR --book ID`. Exit: 0 written, 1 not written, 2 wrong usage.",
+        },
+        new("explore", "narrix explore PACKAGE-OR-FOLDER [--password P] [--json] [--map FILE.svg|.png]", "read a chapter headless along every branch and report what no reading reaches, dead ends, loops and missing files",
+            [Password,
+             new("--json", null, "print the report as JSON, for tools"),
+             new("--map", "FILE", "draw the story map into FILE.svg or FILE.png"),
+             new("--budget", "N", "read at most N branches (default: 200)"),
+             new("--data-dir", "DIR", "keep the readings' scratch files here (default: the data folder's tmp/, removed at the end)")])
+        {
+            Argument = "PACKAGE-OR-FOLDER",
+            Notes = "Each option of each choice and each dress-up item is read, paying as asked and, again, refusing as a member.\n" +
+                    "Exit: 0 nothing to mend, 1 something found (a node never reached, a dead end, a loop, a missing file met) or the chapter\n" +
+                    "      cannot be read, 2 wrong usage.",
+        },
+        new("replay", "narrix replay LOG.jsonl [--package FILE] [--password P]", "read a recorded chapter again against the host side of its bridge log and report the first request that differs",
+            [new("--package", "FILE", "the chapter package to read (default: the one the log names)"),
+             new("--password", "P", "the .orvo password, which bridge logs mask"),
+             new("--data-dir", "DIR", "keep the replay's scratch files here (default: the data folder's tmp/, removed at the end)")])
+        {
+            Argument = "LOG.jsonl",
+            Notes = "The log is one of `narrix play --bridge-log`. The reader takes the choices the log shows.\n" +
+                    "Exit: 0 no difference, 1 a request differs (or the log cannot be replayed), 2 wrong usage.",
         },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),

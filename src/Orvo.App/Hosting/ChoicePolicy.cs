@@ -6,6 +6,9 @@ public sealed class ChoicePolicy
     private readonly string kind;
     private readonly int position;
     private readonly Random? random;
+    private readonly IReadOnlyList<int>? script;
+    private readonly Action<int, int>? asked;
+    private int askedCount;
 
     private ChoicePolicy(string kind, int position = 0, Random? random = null)
     {
@@ -15,6 +18,19 @@ public sealed class ChoicePolicy
     }
 
     public static ChoicePolicy First { get; } = new("first");
+
+    /// <summary>
+    /// The picks of <paramref name="picks"/> in order (0-based, past the end: the last), then the first;
+    /// <paramref name="onAsk"/> hears each question's number of items and the pick made.
+    /// </summary>
+    public static ChoicePolicy Scripted(IReadOnlyList<int> picks, Action<int, int>? onAsk = null) =>
+        new("script", script: picks, asked: onAsk);
+
+    private ChoicePolicy(string kind, IReadOnlyList<int> script, Action<int, int>? asked) : this(kind)
+    {
+        this.script = script;
+        this.asked = asked;
+    }
 
     /// <summary>"first", "last", "N" or "random:SEED"; null when malformed.</summary>
     public static ChoicePolicy? Parse(string? text)
@@ -29,9 +45,18 @@ public sealed class ChoicePolicy
     /// <summary>The index among <paramref name="count"/> items (0-based); a position past the end takes the last.</summary>
     public int Pick(int count) => count <= 0 ? -1 : kind switch
     {
+        "script" => Scripted(count),
         "last" => count - 1,
         "n" => Math.Min(position, count) - 1,
         "random" => random!.Next(count),
         _ => 0,
     };
+
+    private int Scripted(int count)
+    {
+        var i = askedCount++;
+        var pick = i < script!.Count ? Math.Clamp(script[i], 0, count - 1) : 0;
+        asked?.Invoke(count, pick);
+        return pick;
+    }
 }

@@ -188,7 +188,9 @@ public sealed class HeadlessSession : IDisposable
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
     private bool TapAgain(ChatInfoModel node, double now) =>
-        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node);
+        taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node)
+        // Stage taps repeat themselves until the node goes; a second routine would tap the next node.
+        && NarrixManager.IsSpecialScene(node);
 
     private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
         or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem
@@ -214,8 +216,10 @@ public sealed class HeadlessSession : IDisposable
                 Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
             default:
-                // A tap on the stage.
-                NarrixManager.NextBoard();
+                // A tap on the stage, through the stage's input: a speaker walks in before the bubble opens.
+                // The phone and message screens have no presenter yet: their nodes go on at once.
+                if (NarrixManager.IsSpecialScene(node)) NarrixManager.NextBoard();
+                else Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
         }
     }

@@ -113,8 +113,12 @@ public static class WindowApp
                 // Escape closes the reader's topmost popup or asks its home question; without chrome it leaves.
                 EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
                 new DesktopHostLink(endpoint).Attach((DesktopAdapter)APIManager.S.Adapter);
-                // Straight into the chapter; leaving it goes back to the library, as in the window app.
-                if (cl.Verb == "read") screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
+                // Straight into the chapter (at one node with --at); leaving it goes back to the library, as in the window app.
+                if (cl.Verb == "read")
+                {
+                    endpoint.ResumeAt = cl.Get("--at");
+                    screens.Open(cl.Get("--book")!, cl.Get("--chapter"), cl.Has("--from-start"));
+                }
             }
             var shot = cl.Get("--screenshot");
             // A screenshot without a time is taken once the page, or the chapter's first node, has settled.

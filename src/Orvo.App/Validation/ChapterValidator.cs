@@ -5,10 +5,15 @@ using Orvo.Narrix.Core;
 
 namespace Orvo.App.Validation;
 
+/// <summary>How much a finding matters: a problem stops a chapter from reading as written; a warning does not.</summary>
+internal enum Severity { Problem, Warning }
+
 /// <summary>One thing wrong with a chapter: where (a file or a node) and what.</summary>
-internal readonly record struct Problem(string Where, string What)
+internal readonly record struct Problem(string Where, string What, Severity Severity = Severity.Problem)
 {
-    public override string ToString() => $"{Where}: {What}";
+    public bool IsWarning => Severity == Severity.Warning;
+
+    public override string ToString() => IsWarning ? $"warning: {Where}: {What}" : $"{Where}: {What}";
 }
 
 /// <summary>
@@ -31,7 +36,11 @@ internal sealed partial class ChapterValidator
 
     public IReadOnlyList<Problem> Problems => problems;
 
+    /// <summary>What an author should know but the reader copes with: a missing part picture leaves its layer empty.</summary>
+
     private void Add(string where, string what) => problems.Add(new Problem(where, what));
+
+    private void Warn(string where, string what) => problems.Add(new Problem(where, what, Severity.Warning));
 
     public IReadOnlyList<Problem> Run()
     {
@@ -59,6 +68,7 @@ internal sealed partial class ChapterValidator
         CheckScript();
         CheckRules();
         CheckLoops();
+        CheckUnusedPictures();
     }
 
     private JsonDocument? Json(string entry)
@@ -79,6 +89,7 @@ internal sealed partial class ChapterValidator
         if (doc is null) return false;
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) { Add(nodeFile, "is not a JSON object"); return false; }
+        CheckKeys(root);
         if (root.TryGetProperty("role_info", out var ri) && ri.ValueKind == JsonValueKind.Object)
             foreach (var p in ri.EnumerateObject())
             {
@@ -118,7 +129,7 @@ internal sealed partial class ChapterValidator
         var at = $"node {n.id}";
         var presented = NodeTypes.IsPresented(n.type);
         if (!presented && n.type is not ("blank" or "option_chat" or ""))
-            Add(at, $"type \"{n.type}\" is not one the reader knows; the node is passed over");
+            Add(at, $"type \"{n.type}\" is not one the reader knows; the node is passed over (known types: {string.Join(", ", KnownTypes)})");
 
         var needsNext = !n.end && n.type is not ("select_chat" or "select_chat_res") && !(n.selection_nodes?.Count > 0);
         if (!string.IsNullOrEmpty(n.next_id) && !nodes.ContainsKey(n.next_id)) Add(at, $"next_id \"{n.next_id}\" is no node");
@@ -156,7 +167,7 @@ internal sealed partial class ChapterValidator
                     Add(at, $"look \"{n.look}\" is not a look of role {n.role_id}");
                 if (!string.IsNullOrEmpty(n.emotion))
                     foreach (var suffix in SkinSuffixes(role))
-                        Image(at, $"role/{n.role_id}/emotion", $"{n.emotion}_{suffix}");
+                        Image(at, $"role/{n.role_id}/emotion", $"{n.emotion}_{suffix}", optional: true);
             }
         }
         else if (n.type == "blank" && n.prop == "change_look") Add(at, "changes a look but names no role");
@@ -173,7 +184,8 @@ internal sealed partial class ChapterValidator
         foreach (var s in n.specialSceneInfos ?? [])
         {
             if (s.type is not ("dx" or "sc" or "fx" or "bg")) Add(at, $"special scene type \"{s.type}\" is none of dx, sc, fx, bg");
-            if (string.IsNullOrEmpty(s.url)) Bundle(at, $"res/scene/{s.res}.ab", s.res);
+            // The reader's own scenes come first; only the others must be in the chapter.
+            if (string.IsNullOrEmpty(s.url)) { if (!Orvo.Narrix.UI.UIBackground.HasBuiltInScene(s.res)) Bundle(at, $"res/scene/{s.res}.ab", s.res); }
             else if (Orvo.Narrix.Util.DownloadAddress.Check(s.url, out var refused) is null) Add(at, $"special scene \"{s.res}\" is never downloaded: {refused}");
         }
         if (!string.IsNullOrEmpty(n.next_id_function)) functionsNamed.Add((n.id, n.next_id_function));
@@ -248,14 +260,18 @@ internal sealed partial class ChapterValidator
     private void PartImage(string where, string roleId, string part, string name)
     {
         if (string.IsNullOrEmpty(roleId)) { Add(where, "names a picture but no role"); return; }
-        Image(where, $"role/{roleId}/{part}", name);
+        // A figure shows nothing on a layer without its picture (a short hair has no back part).
+        Image(where, $"role/{roleId}/{part}", name, optional: true);
     }
 
-    private void Image(string where, string dir, string name)
+    /// <summary>A picture the chapter names; an optional one that is missing is only a warning (the reader draws without it).</summary>
+    private void Image(string where, string dir, string name, bool optional = false)
     {
         var baseName = $"res/{dir}/{name}";
+        picturesNamed.Add(baseName);
         if (ImageSuffixes.Any(s => src.Has(baseName + s)) || (name.Contains('.') && src.Has(baseName))) return;
-        Add(where, $"picture {baseName} is not in the chapter");
+        if (optional) Warn(where, $"picture {baseName} is not in the chapter (optional: the role is drawn without it)");
+        else Add(where, $"picture {baseName} is not in the chapter");
     }
 
     private void Sound(string where, string kind, string name)

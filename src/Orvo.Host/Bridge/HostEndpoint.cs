@@ -42,6 +42,9 @@ public sealed class HostEndpoint
     public string? ChapterId { get; private set; }
     private bool fromStart;
 
+    /// <summary>A node the next chapter description resumes at instead of the saved position, once (an author looking at one node).</summary>
+    public string? ResumeAt { get; set; }
+
     /// <summary>Chooses the chapter the next "nx_get_chapter" describes.</summary>
     public bool Select(string bookId, string? chapterId = null, bool startOver = false)
     {
@@ -172,6 +175,8 @@ public sealed class HostEndpoint
             return "{}";
         }
         var position = fromStart ? null : db.Position(book.BookId, chapter.ChapterId);
+        if (ResumeAt is { Length: > 0 } at) position = (at, position?.FinishCount ?? 0);
+        ResumeAt = null;
         var member = db.GetMembership();
         var roles = db.ReadingState(book.BookId);
         var bought = db.Purchases(book.BookId, chapter.ChapterId);

@@ -94,14 +94,14 @@ public sealed class NativeCallUnity : AutoRegisterComponent
         if (focus)
         {
             Loop.Time.TimeScale = 1f;
-            camera?.SetActive(true);
+            Orvo.Narrix.UI.StageCamera.SetVisible(camera, true);
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(true);
         }
         else
         {
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(false);
             Loop.Time.TimeScale = 0f;
-            camera?.SetActive(false);
+            Orvo.Narrix.UI.StageCamera.SetVisible(camera, false);
         }
     }
 

@@ -2,16 +2,16 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
+using Orvo.Narrix.UI.Character;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix.UI;
 
 /// <summary>
-/// The parts of the reading stage built so far, in drawing order: the audio, the tap catcher, the
-/// node layer under the UI camera, and the presenters by kind. Later parts (background, characters,
-/// popups) add their builders and presenters here the same way. Every reading of a host runs this
-/// once, filling that reading's tables.
+/// The parts of the reading stage built so far: the audio, and under the one UI camera in drawing
+/// order the background, the characters, the tap catcher and the node layer; then the chrome; and
+/// the presenters by kind. Every reading of a host runs this once, filling that reading's tables.
 /// </summary>
 public static class ReaderStage
 {
@@ -23,23 +23,32 @@ public static class ReaderStage
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in OptionPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);
-        StageScene.Parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
-        StageScene.Parts.Add(root =>
+        AddParts(StageScene.Parts);
+        ChromeStage.Install();
+    }
+
+    /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>
+    internal static void AddParts(List<Action<Element>> parts)
+    {
+        parts.Add(root => BackgroundStage.Build(Camera(root)));
+        parts.Add(root => CharacterStage.Build(Camera(root)));
+        parts.Add(root => new Element("Audio", root).AddComponent<AudioManager>());
+        parts.Add(root =>
         {
-            var input = new Element("Input", root);
+            var input = new Element("Input", Camera(root));
             StageScene.Stretch(input);
             input.AddComponent<InputManager>();
         });
-        StageScene.Parts.Add(root =>
+        parts.Add(root =>
         {
-            var nodes = new Element("Nodes", root);
+            var nodes = new Element("Nodes", Camera(root));
             StageScene.Stretch(nodes);
-            var camera = new Element(UINodeManager.UICameraName, nodes);
-            StageScene.Stretch(camera);
-            var layer = new Element(UINodeManager.NodeLayerName, camera);
+            var layer = new Element(UINodeManager.NodeLayerName, nodes);
             StageScene.Stretch(layer);
             nodes.AddComponent<UINodeManager>();
         });
-        ChromeStage.Install();
     }
+
+    /// <summary>The stage's one UI camera: what it holds is what the reader sees.</summary>
+    private static Element Camera(Element root) => root.Find(StageScene.CameraName) ?? root;
 }

@@ -49,7 +49,10 @@ public class CommandLineTests
     [InlineData(new[] { "-h" }, new[] { "narrix gallery" })]
     [InlineData(new[] { "play", "--help" }, new[] { "--choose POLICY", "--bridge-log FILE", "--max-seconds S", "--wallet", "64 wrong usage", "2 stuck" })]
     [InlineData(new[] { "read", "-h" }, new[] { "--at NODE", "--from-start", "--screenshot PATH", "2 wrong usage" })]
-    [InlineData(new[] { "pack", "--help" }, new[] { "narrix pack FOLDER", "--out FILE", "--password P" })]
+    [InlineData(new[] { "pack", "--help" }, new[] { "narrix pack FOLDER", "--out FILE", "--password P", "--force" })]
+    [InlineData(new[] { "new", "--help" }, new[] { "narrix new DIR", "--title T", "must be new or empty" })]
+    [InlineData(new[] { "explore", "--help" }, new[] { "--json", "--map FILE", "--budget N", "1 something found" })]
+    [InlineData(new[] { "replay", "--help" }, new[] { "narrix replay LOG.jsonl", "--package FILE", "0 no difference" })]
     public void Each_verb_has_its_own_help(string[] args, string[] shows)
     {
         var (exit, output, error) = Run(args);

@@ -88,6 +88,17 @@ public class ValidateTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_part_picture_is_a_warning_and_only_warnings_pass()
+    {
+        Chapter("""{"role_info": {"r1": {"name": "A", "look": {"default_look": {"hair": "hair9"}}}}, "chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "role_id": "r1", "emotion": "glad", "end": true}}}""");
+        var (code, output) = Run(Path.Combine(dir, "c"));
+        Assert.True(code == 0, output);
+        Assert.Contains("warning: role r1 look default_look: picture res/role/r1/hair/hair9 is not in the chapter", output);
+        Assert.Contains("warning: role r1 look default_look: picture res/role/r1/backext/backext9", output);
+        Assert.Contains("picture res/role/r1/emotion/glad_1 is not in the chapter", output);
+    }
+
+    [Fact]
     public void Operations_and_scripts_are_checked()
     {
         Chapter("""{"chat_info": {"start_id": {"next_id": "n1"}, "n1": {"type": "chat", "next_id_function": "Go", "end": true}}}""",

@@ -82,7 +82,7 @@ public class PlayFlowTests : IDisposable
         Assert.Equal(["n1", "n2", "n3"], session.PathTaken);
         var sent = Out(session);
         Assert.Equal([
-            "nx_unity_loaded", "nx_get_chapter", "nx_get_setting",
+            "nx_unity_loaded", "nx_get_chapter", "nx_get_setting", "nx_close_mask",
             "report:openNode:n1", "nx_open_node:n1", "nx_close_node:n1",
             "report:openNode:n2", "nx_open_node:n2", "nx_close_node:n2",
             "report:openNode:n3", "nx_open_node:n3", "nx_close_node:n3", "nx_end_diamondgift",

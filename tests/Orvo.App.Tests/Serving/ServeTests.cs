@@ -75,9 +75,12 @@ public sealed class ServeTests : IDisposable
     }
 
     [Fact]
-    public async Task A_chapter_scene_named_by_an_address_is_downloaded_on_the_first_read_and_taken_from_the_folder_after()
+    public void A_chapter_scene_named_by_an_address_is_downloaded_on_the_first_read_and_taken_from_the_folder_after()
     {
-        await using var server = await LoopbackFileServer.StartAsync(Path.Combine(dir, "site"), 0, requests);
+        // A test thread that makes a loop is that loop's thread: nothing here awaits, or it would wait
+        // for frames no one runs. The server starts and stops on the pool.
+        var server = Task.Run(() => LoopbackFileServer.StartAsync(Path.Combine(dir, "site"), 0, requests)).GetAwaiter().GetResult();
+        using var reading = TestSetup.OpenReading();
         var chapter = Path.Combine(dir, "book", "c1");
         Directory.CreateDirectory(chapter);
         File.WriteAllText(Path.Combine(chapter, "chat_2.json"), $$"""
@@ -90,7 +93,6 @@ public sealed class ServeTests : IDisposable
         var oldSeam = SceneDownloads.StartUpdate;
         SceneDownloads.StartUpdate = SceneDownloads.StartDownloads;
         var host = new HeadlessHost();
-        APIManager.Reset();
         APIManager.AdapterFactory = e => e.AddComponent<Reports>();
         var bridge = (Reports)APIManager.S.Adapter;
         try
@@ -115,8 +117,7 @@ public sealed class ServeTests : IDisposable
         {
             ChapterFiles.PersistentDataPath = oldData;
             SceneDownloads.StartUpdate = oldSeam;
-            APIManager.Reset();
-            APIManager.AdapterFactory = e => e.AddComponent<DesktopAdapter>();
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 

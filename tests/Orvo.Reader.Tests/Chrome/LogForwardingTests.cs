@@ -5,6 +5,8 @@ using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Reader.Tests.Chrome;
 
+// The log feed is one for the process: lines of readings running beside these would be forwarded too.
+[Collection(RunsAlone.Name)]
 public class LogForwardingTests : ChromeTest
 {
     /// <summary>A host whose log sink itself logs for every line it takes.</summary>

@@ -23,20 +23,45 @@ public class PushTests : FlowTest
     }
 
     [Fact]
-    public void Losing_and_regaining_the_focus_stops_and_restarts_the_game_clock_and_the_camera()
+    public void Losing_the_focus_stops_the_game_clock_and_hides_what_the_reader_sees()
     {
-        var stage = BuildStage();
-        var camera = stage.Find(StageScene.CameraName)!;
+        Orvo.Engine.UI.UIBindings.Install();
+        // The reading stage's own parts, for this test only: other tests build stages of fakes.
+        var saved = StageScene.Parts.ToList();
+        StageScene.Parts.Clear();
+        Orvo.Narrix.UI.ReaderStage.AddParts(StageScene.Parts);
+        Element stage;
+        try { stage = BuildStage(); }
+        finally
+        {
+            StageScene.Parts.Clear();
+            StageScene.Parts.AddRange(saved);
+        }
         var bar = stage.AddComponent<FakeStage>();
+        // A presenter on the node layer and the scene image, once the reader is revealed.
+        var nodes = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.Node.UINodeManager>()!;
+        new Element("Bubble", nodes.nodeLayer).AddComponent<Orvo.Engine.UI.Image>();
+        var scene = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.UIBackground>()!.BackgroundImage;
+        scene.Color = Orvo.Engine.Color.White;
+        nodes.ShowUICamera();
+        Assert.Equal(2, Quads());
+
         Assert.True(NativeCallUnity.Route("ApplicationFocus", """{"Result":{"focus":false}}"""));
         Assert.Equal(0f, Host.Loop.Time.TimeScale);
-        Assert.False(camera.ActiveSelf);
+        Assert.Equal(0, Quads());
         Assert.Equal(["autoread.focus False"], bar.Calls);
 
         NativeCallUnity.Route("ApplicationFocus", """{"Result":{"focus":true}}""");
         Assert.Equal(1f, Host.Loop.Time.TimeScale);
-        Assert.True(camera.ActiveSelf);
+        Assert.Equal(2, Quads());
         Assert.Equal("autoread.focus True", bar.Calls[^1]);
+    }
+
+    private int Quads()
+    {
+        var list = new Orvo.Engine.Rendering.DrawList();
+        Orvo.Engine.UI.UIRenderer.Build(Host.Loop, list);
+        return list.Commands.Count(c => c.Kind == Orvo.Engine.Rendering.DrawKind.Quad);
     }
 
     [Theory]

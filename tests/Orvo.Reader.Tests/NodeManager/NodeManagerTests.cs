@@ -15,9 +15,9 @@ public class NodeManagerTests : NodeStage
     {
         Assert.Same(Manager, Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>());
         Assert.Same(Root.Find(UINodeManager.NodeLayerName), Manager.nodeLayer);
-        Assert.False(Manager.uiCamera!.ActiveSelf);
+        Assert.False(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
         Manager.ShowUICamera();
-        Assert.True(Manager.uiCamera.ActiveSelf);
+        Assert.True(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
     }
 
     [Fact]

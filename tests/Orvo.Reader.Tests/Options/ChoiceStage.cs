@@ -52,6 +52,8 @@ public abstract class ChoiceStage : IDisposable
         camera.Transform.StretchFull();
         new Element(UINodeManager.NodeLayerName, camera).Transform.StretchFull();
         Manager = nodes.AddComponent<UINodeManager>();
+        // No scene background here to reveal the reader with its first scene.
+        Manager.ShowUICamera();
         Host.Step();
     }
 

@@ -33,8 +33,9 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         base.Awake();
         // The layer is drawn by the UI camera: it sits under it when the stage has one.
         nodeLayer = Element.Find(NodeLayerName) ?? Element.Find(UICameraName + "/" + NodeLayerName) ?? new Element(NodeLayerName, Element);
-        uiCamera = Element.Find(UICameraName);
-        uiCamera?.SetActive(false);
+        // The stage has one UI camera; the node layer sits in it, beside the background and the characters.
+        uiCamera = Element.Find(UICameraName) ?? CameraAbove(Element);
+        StageCamera.SetVisible(uiCamera, false);
     }
 
     protected override void OnDestroy()
@@ -43,13 +44,18 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         base.OnDestroy();
     }
 
-    public void ShowUICamera() => uiCamera?.SetActive(true);
+    public void ShowUICamera() => StageCamera.SetVisible(uiCamera, true);
+
+    private static Element? CameraAbove(Element e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+            if (p.Name == UICameraName) return p;
+        return null;
+    }
 
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previousChat)
     {
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
-        // The background reveals the reader with its first scene; a stage without one reveals it here.
-        if (uiCamera is { ActiveSelf: false } && Stage.Get<IBackgroundStage>() is null) ShowUICamera();
         SavePrivouseNodeID(previousChat);
         CancelWaitOpen();
         currentChat = chat;
