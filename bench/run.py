@@ -114,12 +114,14 @@ def idle():
     if not os.environ.get("DISPLAY"):
         row("idle window CPU per second", "no display", "", "<= 3 % of a core")
         return
-    def window(seconds):
-        return median_of([NARRIX, "read", "--book", "moon_cafe", "--chapter", "ch1", "--data-dir", DATA, "--from-start",
+    def window(chapter, seconds):
+        return median_of([NARRIX, "read", "--book", "moon_cafe", "--chapter", chapter, "--data-dir", DATA, "--from-start",
                           "--screenshot", os.path.join(WORK, "idle.png"), "--exit-after", str(seconds)], reps=3)
-    short, long = window(3), window(9)
-    share = (long[1] - short[1]) / (long[0] - short[0])
-    row("idle window CPU per second", f"{share * 1000:.0f} ms", "1000 ms (one core)", "<= 3 %", share)
+    # ch2 opens on a still scene; ch1 on falling rain, which animates and so is drawn every frame.
+    for chapter, what in [("ch2", "a still scene"), ("ch1", "rain falling (animates)")]:
+        short, long = window(chapter, 3), window(chapter, 9)
+        share = (long[1] - short[1]) / (long[0] - short[0])
+        row(f"idle window CPU per second, {what}", f"{share * 1000:.0f} ms", "1000 ms (one core)", "<= 3 %", share)
 
 
 UNITS = {"ns": 1e-9, "μs": 1e-6, "us": 1e-6, "ms": 1e-3, "s": 1.0}
@@ -147,10 +149,10 @@ def in_process():
     adv, disp = mean("AdvanceOneNode"), mean("DispatchToEmptyHandlers")
     row("one node advance", f"{adv * 1e6:.2f} μs, {alloc('AdvanceOneNode')}", f"{disp * 1e6:.3f} μs empty dispatch", "<= 20x", adv / disp)
     frame, budget = mean("SteadyFrame"), mean("Budget")
-    row("steady stage frame, CPU", f"{frame * 1e3:.3f} ms", f"{budget * 1e3:.1f} ms budget", "<= 15 %", frame / budget)
+    row("steady frame of the gallery's busiest scene, CPU", f"{frame * 1e3:.3f} ms", f"{budget * 1e3:.1f} ms budget", "<= 15 %", frame / budget)
     row("allocations per steady frame", alloc("SteadyFrame"), "0 B", "0 B")
     typing = mean("FrameWithTextChange")
-    row("frame with a typing bubble, CPU", f"{typing * 1e3:.3f} ms, {alloc('FrameWithTextChange')}", f"{budget * 1e3:.1f} ms budget", "<= 15 %", typing / budget)
+    row("the same frame with a wrapped label retyped, CPU", f"{typing * 1e3:.3f} ms, {alloc('FrameWithTextChange')}", f"{budget * 1e3:.1f} ms budget", "<= 15 %", typing / budget)
     disk, memory = mean("OnDisk"), mean("InMemory")
     row("per-node storage writes (3), on disk", f"{disk * 1e6:.1f} μs", f"{memory * 1e6:.1f} μs in memory", "<= 3x", disk / memory)
     board, parse = mean("ReadStoryBoard"), mean("ParseJsonDocument")
