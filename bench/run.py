@@ -47,7 +47,9 @@ def make_big_library():
     with open(os.path.join(src, "chat_2.json")) as f:
         chat = json.load(f)
     nodes = {"start_id": {"next_id": "n0"}}
-    roles, scenes = ["r1", "r2", "r3"], ["cafe", "street", "rooftop"]
+    roles = ["r1", "r2", "r3"]
+    scenes = sorted(os.path.splitext(n)[0] for n in os.listdir(os.path.join(src, "res", "scene"))
+                    if n.endswith((".png", ".webp")))[:3]
     for i in range(5000):
         nodes[f"n{i}"] = {"id": f"n{i}", "type": "chat", "role_id": roles[i % 3], "pos_id": ["left", "right", "center"][i % 3],
                           "scene_bg": scenes[(i // 50) % 3], "content": f"Line {i} of the long night, long enough to look like dialogue.",
@@ -55,6 +57,8 @@ def make_big_library():
     nodes["n4999"]["end"] = True
     del nodes["n4999"]["next_id"]
     chat["chat_info"] = nodes
+    with open(os.path.join(src, "operation.json"), "w") as f:
+        f.write("{}")
     with open(os.path.join(src, "chat_2.json"), "w") as f:
         json.dump(chat, f)
     rnd = random.Random(42)
@@ -66,8 +70,8 @@ def make_big_library():
     lib = os.path.join(WORK, "biglib", "long-night")
     os.makedirs(lib)
     password = "LongNightBench16"
-    code = subprocess.call([NARRIX, "pack", src, "--out", os.path.join(lib, "big.orvo"), "--password", password],
-                           stdout=subprocess.DEVNULL)
+    code = subprocess.call([NARRIX, "pack", src, "--out", os.path.join(lib, "big.orvo"), "--password", password, "--force"],
+                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     if code != 0:
         raise SystemExit("bench: packing the 5000-node chapter failed")
     with open(os.path.join(lib, "book.json"), "w") as f:
