@@ -74,7 +74,7 @@ internal static unsafe class MouseButtonEvents
         if (previous != null) previous(window, button, action, mods);
     }
 
-    private static string? LoadedPath(string name)
+    internal static string? LoadedPath(string name)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

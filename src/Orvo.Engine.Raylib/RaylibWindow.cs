@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             Log.Error("No display is available (DISPLAY is not set); the window cannot open.");
             return false;
         }
+        if (!PrepareDisplay()) return false;
         threadId = Environment.CurrentManagedThreadId;
         ApplyNativeLogLevel();
         var flags = ConfigFlags.HiddenWindow;

@@ -201,6 +201,40 @@ public partial class WindowTests
     }
 }
 
+public partial class WindowTests
+{
+    // The native environment, which the windowing library reads (not the runtime's copy).
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")] private static extern int SetNativeEnv(string name, string value, int overwrite);
+
+    [DisplayFact]
+    public void A_display_that_refuses_the_connection_after_a_window_has_been_open_gives_a_log_line_not_a_crash()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        using (var first = new RaylibWindow(new EngineLoop(), new WindowOptions { Width = 200, Height = 400 }))
+        {
+            Assert.True(first.Open());
+            first.Frame();
+        }
+        var errors = new List<string>();
+        using (Log.Subscribe(e => { if (e.ThreadId == Environment.CurrentManagedThreadId && e.Type == LogType.Error) errors.Add(e.Message); }))
+        {
+            SetNativeEnv("DISPLAY", ":64999", 1);
+            try
+            {
+                using var refused = new RaylibWindow(new EngineLoop(), new WindowOptions { Width = 200, Height = 400 });
+                Assert.False(refused.Open());
+                Assert.False(refused.IsOpen);
+            }
+            finally { SetNativeEnv("DISPLAY", display, 1); }
+        }
+        Assert.Equal(["The display refused the connection; the window cannot open."], errors);
+
+        using var again = new RaylibWindow(new EngineLoop(), new WindowOptions { Width = 200, Height = 400 });
+        Assert.True(again.Open());
+        again.Frame();
+    }
+}
+
 public class LetterboxTests
 {
     [Theory]

@@ -18,7 +18,7 @@ namespace Orvo.App.Hosting;
 /// <summary>
 /// The reader and the desktop host without a window, on a virtual clock, going on wherever a reader
 /// would: a tap on a text node once it is shown, a choice or a dress-up item by the policy, the proposed
-/// name kept. It stops at the chapter's end, when nothing happens for a while, or at the time limit.
+/// name kept. It stops at the chapter's end (with --until book-end, at the book's end, through each chapter-end popup), when nothing happens for a while, or at the time limit.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
@@ -45,6 +45,8 @@ public sealed class HeadlessSession : IDisposable
     private int taps;
     private double lastActivity;
     private bool endGiftAsked;
+    private bool bookEnded;
+    private readonly List<string> chaptersRead = new();
 
     public HeadlessSession(PlayOptions options)
     {
@@ -140,12 +142,22 @@ public sealed class HeadlessSession : IDisposable
                 Outcome = "The chapter cannot start: " + failure;
                 return 1;
             }
+            if (bookEnded)
+            {
+                Outcome = $"Reached the book's end at {NarrixManager.ChapterId} {current?.id ?? ""} (chapters read: {string.Join(", ", chaptersRead)}).";
+                return 0;
+            }
             if (endGiftAsked)
             {
-                Outcome = "Reached the chapter's end at " + (current?.id ?? "") + ".";
-                if (options.UntilBookEnd)
-                    Outcome += " --until book-end needs the chapter-end reward, which this build does not have yet; stopped at this chapter's end.";
-                return 0;
+                if (!options.UntilBookEnd)
+                {
+                    Outcome = "Reached the chapter's end at " + (current?.id ?? "") + ".";
+                    return 0;
+                }
+                // On through the chapter-end popup; it asks for the next chapter, and the host answers.
+                endGiftAsked = false;
+                chaptersRead.Add(NarrixManager.ChapterId);
+                Taps.RewardTaps.Collect(Host.Loop);
             }
             if (now >= options.MaxSeconds)
             {
@@ -198,6 +210,16 @@ public sealed class HeadlessSession : IDisposable
 
     private void Act(ChatInfoModel node)
     {
+        if (Taps.MessageTaps.Handles(node))
+        {
+            Taps.MessageTaps.Act(Host.Loop, node, options.Choose);
+            return;
+        }
+        if (Taps.PhoneTaps.Takes(node))
+        {
+            Taps.PhoneTaps.Act(Host.Loop, node);
+            return;
+        }
         switch (node.type)
         {
             case NodeTypes.SelectChat or NodeTypes.SelectChatRes:
@@ -205,9 +227,7 @@ public sealed class HeadlessSession : IDisposable
                 break;
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
                 or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
-                var items = node.selection_nodes;
-                var pick = items is null ? -1 : options.Choose.Pick(items.Count);
-                NarrixManager.NextBoard(pick >= 0 && items![pick].nextId.Length > 0 ? items[pick].nextId : "");
+                Taps.DressUpTaps.Choose(Host.Loop, node, options.Choose);
                 break;
             case NodeTypes.SelectRoleName:
                 Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);
@@ -249,6 +269,7 @@ public sealed class HeadlessSession : IDisposable
         lastActivity = Host.Now;
         try { bridgeLog?.WriteLine(entry.ToJsonLine()); }
         catch (IOException ex) { Log.Error("Bridge log: " + ex.Message); }
+        if (dir == "in" && IsBookEnd(text)) bookEnded = true;
         if (dir != "out") return;
         try
         {
@@ -264,6 +285,20 @@ public sealed class HeadlessSession : IDisposable
             }
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
+    }
+
+    // The host's answer that there is no next chapter.
+    private static bool IsBookEnd(string answer)
+    {
+        if (!answer.Contains("nx_get_next_chapter", StringComparison.Ordinal)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            return doc.RootElement.GetProperty("API").GetString() == "nx_get_next_chapter"
+                && doc.RootElement.TryGetProperty("Result", out var r) && r.ValueKind == JsonValueKind.Object
+                && (!r.TryGetProperty("next_chapter", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()));
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { return false; }
     }
 
     /// <summary>Forgets the reader's process-wide state of an earlier reading in this process.</summary>

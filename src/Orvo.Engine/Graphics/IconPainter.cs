@@ -7,7 +7,7 @@ namespace Orvo.Engine.Graphics;
 /// The reader's icons, drawn on a 64-unit grid and rasterised at the size they are shown.
 /// Money icons keep their colours (coin gold, diamond cyan to violet); the others take "color".
 /// </summary>
-internal static class IconPainter
+internal static partial class IconPainter
 {
     public static readonly Color Gold = Color.Hex("#FFC83D");
     public static readonly Color GoldRim = Color.Hex("#D99A1E");
@@ -16,7 +16,8 @@ internal static class IconPainter
     public static readonly Color Member = Color.Hex("#7B4DFF");
 
     public static readonly string[] Names =
-        ["coin", "coins", "diamond", "diamonds", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member", "switch-on", "switch-off"];
+        ["coin", "coins", "diamond", "diamonds", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member", "switch-on", "switch-off",
+         .. CallIconNames];
 
     public static readonly Color SwitchOff = Color.Hex("#C4C4CE");
 
@@ -42,7 +43,7 @@ internal static class IconPainter
             "member" => (c, _) => MemberBadge(c),
             "switch-on" => (c, k) => Switch(c, k, true),
             "switch-off" => (c, _) => Switch(c, SkiaRaster.Sk(SwitchOff), false),
-            _ => null,
+            _ => CallIcon(shape.Name),
         };
         if (draw is null) return null;
         var size = (int)MathF.Round(shape.Number("size", 64, 4, 1024));

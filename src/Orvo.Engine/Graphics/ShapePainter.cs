@@ -58,9 +58,59 @@ internal static class ShapePainter
                 var d = shape.Number("d", shape.Number("size", 96, 1, MaxSide), 1, MaxSide);
                 return Body(shape, d, d, d / 2, tail: null, sliced: false);
             }
+            case "glow":
+                return Glow(shape);
+            case "rays":
+                return Rays(shape);
             default:
                 return null;
         }
+    }
+
+    // A soft round light: "fill" at the centre fading to nothing at the edge ("fill2" on the way when given).
+    private static VectorRaster Glow(VectorSpriteName shape)
+    {
+        var d = (int)MathF.Round(shape.Number("d", shape.Number("size", 256, 4, MaxSide), 4, MaxSide));
+        var fill = shape.Colour("fill", Color.White) ?? Color.White;
+        var mid = shape.Colour("fill2", null) ?? fill;
+        var texture = SkiaRaster.Render(d, d, shape.Key, canvas =>
+        {
+            using var paint = SkiaRaster.Fill(SKColors.White);
+            paint.Shader = SKShader.CreateRadialGradient(new SKPoint(d / 2f, d / 2f), d / 2f,
+                [SkiaRaster.Sk(fill), SkiaRaster.Sk(mid.WithAlpha(mid.A * 0.45f)), SkiaRaster.Sk(mid.WithAlpha(0))],
+                [0f, 0.45f, 1f], SKShaderTileMode.Clamp);
+            canvas.DrawCircle(d / 2f, d / 2f, d / 2f, paint);
+        });
+        return new VectorRaster(texture, Vector4.Zero, Vector4.Zero);
+    }
+
+    // A sunburst of "n" wedges in "fill", fading out towards the edge.
+    private static VectorRaster Rays(VectorSpriteName shape)
+    {
+        var d = (int)MathF.Round(shape.Number("d", shape.Number("size", 256, 4, MaxSide), 4, MaxSide));
+        var n = (int)shape.Number("n", 12, 3, 64);
+        var fill = shape.Colour("fill", Color.White) ?? Color.White;
+        var texture = SkiaRaster.Render(d, d, shape.Key, canvas =>
+        {
+            var c = new SKPoint(d / 2f, d / 2f);
+            using var paint = SkiaRaster.Fill(SKColors.White);
+            paint.Shader = SKShader.CreateRadialGradient(c, d / 2f,
+                [SkiaRaster.Sk(fill), SkiaRaster.Sk(fill.WithAlpha(0))], [0.15f, 1f], SKShaderTileMode.Clamp);
+            var b = new SKPathBuilder();
+            var half = MathF.PI / n / 2;
+            for (var i = 0; i < n; i++)
+            {
+                var a = i * 2 * MathF.PI / n;
+                b.MoveTo(c);
+                b.LineTo(c.X + d / 2f * MathF.Cos(a - half), c.Y + d / 2f * MathF.Sin(a - half));
+                b.LineTo(c.X + d / 2f * MathF.Cos(a + half), c.Y + d / 2f * MathF.Sin(a + half));
+                b.Close();
+            }
+            using var path = b.Detach();
+            b.Dispose();
+            canvas.DrawPath(path, paint);
+        });
+        return new VectorRaster(texture, Vector4.Zero, Vector4.Zero);
     }
 
     private static VectorRaster Body(VectorSpriteName shape, float w, float h, float r, string? tail, bool sliced = true, bool pill = false, bool cloud = false)

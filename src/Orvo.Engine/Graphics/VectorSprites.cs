@@ -9,7 +9,8 @@ namespace Orvo.Engine.Graphics;
 /// <para>Shapes: roundrect / rect (w, h, r), bubble and thought (w, h, r, tail=left|right|none), pill (w, h),
 /// circle (d); all take fill, fill2 (a gradient to it, dir=v|h), stroke, sw (stroke width) and shadow=1.
 /// Icons: coin, coins, diamond, diamonds, home, settings, play, pause, close, arrow-left/right/up/down, lock, crown,
-/// member, switch-on/off (a settings switch; "color" is the track when on); they take size and color.</para>
+/// member, switch-on/off (a settings switch; "color" is the track when on), phone, phone-down, avatar-male,
+/// avatar-female, tail-up, tail-left, glow (a round light fading out); they take size and color.</para>
 /// Shapes that stretch carry nine-slice borders; a texture pixel is one reference unit. A shadow
 /// lies in a transparent margin around the body (<see cref="GetPadding"/>), so the sprite's rect
 /// is the body plus that margin.

@@ -80,11 +80,15 @@ public sealed class HeadlessHost
             if (Clock.Now >= end)
             {
                 // Past the virtual time-out: frames without advancing the clock, so what other threads
-                // hand to the loop still arrives, until the real grace is over.
+                // hand to the loop still arrives, until the real grace is over. What arrives may start
+                // timed waits of its own (an entry animation after a slow template load), which a held
+                // clock never ends: then the clock runs again for another time-out.
                 grace ??= System.Diagnostics.Stopwatch.StartNew();
                 if (grace.Elapsed.TotalSeconds >= RealGraceSeconds) { met = false; break; }
                 Thread.Sleep(1);
+                var handed = Loop.Scheduler.PostsRun;
                 Loop.RunFrame();
+                if (Loop.Scheduler.PostsRun != handed) end = Clock.Now + timeoutSeconds;
                 continue;
             }
             Step();

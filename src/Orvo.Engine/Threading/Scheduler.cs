@@ -147,10 +147,17 @@ public sealed class Scheduler
     // ---- phases ---------------------------------------------------------------------------
 
     /// <summary>Posts, delayed calls, then frame waits that are satisfied.</summary>
+    /// <summary>Posted work run so far (the headless host tells by it that other threads handed something over).</summary>
+    internal long PostsRun { get; private set; }
+
     internal void RunScheduled()
     {
         var n = posts.Count;
-        while (n-- > 0 && posts.TryDequeue(out var a)) Safe(a, "posted work");
+        while (n-- > 0 && posts.TryDequeue(out var a))
+        {
+            PostsRun++;
+            Safe(a, "posted work");
+        }
 
         if (delayed.Count > 0)
         {

@@ -41,6 +41,7 @@ public sealed class HostEndpoint
     public string? BookId { get; private set; }
     public string? ChapterId { get; private set; }
     private bool fromStart;
+    private bool bookFinished;
 
     /// <summary>A node the next chapter description resumes at instead of the saved position, once (an author looking at one node).</summary>
     public string? ResumeAt { get; set; }
@@ -143,6 +144,7 @@ public sealed class HostEndpoint
             };
             if (result is null) { Log.Warning($"Host: unknown call \"{api}\" left unanswered."); return; }
             Answer(api, index, result);
+            if (api == "nx_get_next_chapter" && bookFinished) Raise(HostEventKind.BookFinished);
         }
         catch (Exception ex)
         {
@@ -413,6 +415,7 @@ public sealed class HostEndpoint
     {
         var book = BookId is null ? null : library.Book(BookId);
         var next = book?.NextAfter(ChapterId ?? "");
+        bookFinished = book is not null && next is null;
         if (book is null || next is null) return Obj(w => w.WriteString("next_chapter", ""));
         ChapterId = next.ChapterId;
         fromStart = false;

@@ -8,6 +8,8 @@ public enum HostEventKind
     ChapterSelected,
     /// <summary>The wallet changed.</summary>
     BalanceChanged,
+    /// <summary>The reader finished the book's last chapter and asked for a next one (after its answer).</summary>
+    BookFinished,
 }
 
 public readonly record struct HostEvent(HostEventKind Kind, string BookId, string ChapterId);

@@ -5,6 +5,10 @@ namespace Orvo.Host.Library;
 /// <summary>Where "Continue" takes a reader in a book, and whether there is anything to continue.</summary>
 public static class ContinuePoint
 {
+    /// <summary>True once the book's last chapter was read to its end.</summary>
+    public static bool IsFinished(BookManifest book, HostDatabase db) =>
+        book.Chapters.Count > 0 && db.IsFinished(book.BookId, book.Chapters[^1].ChapterId);
+
     /// <summary>True once any chapter of the book was opened.</summary>
     public static bool IsStarted(BookManifest book, HostDatabase db) => db.LastReadIn(book.BookId) is not null;
 

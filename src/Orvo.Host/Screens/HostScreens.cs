@@ -29,12 +29,13 @@ public sealed class HostScreens
         Canvas = Root.AddComponent<Canvas>();
         Canvas.SortOrder = CanvasOrder;
         Library = new LibraryScreen(Root, library, db, notices);
-        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), () => endpoint?.PushClose());
+        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), CloseReader);
         Menu.Root.SetActive(false);
         var dialogs = ScreenKit.Fill(Root, "DialogLayer");
         Prompts = new WindowPrompts(dialogs);
 
         Library.ChapterChosen += (book, chapter) => Open(book, chapter);
+        Library.ReadAgain += (book, chapter) => Open(book, chapter, fromStart: true);
         loop.FocusChanged += OnFocus;
     }
 
@@ -80,6 +81,13 @@ public sealed class HostScreens
         }
     }
 
+    /// <summary>Closes the reader (it sends nothing back when told to close) and shows the library.</summary>
+    public void CloseReader()
+    {
+        endpoint?.PushClose();
+        ShowLibrary();
+    }
+
     public void ShowLibrary()
     {
         IsReading = false;
@@ -95,6 +103,10 @@ public sealed class HostScreens
             case HostEventKind.ReaderExited:
                 // The reader's own exit call is answered first; the page comes back on the next frame.
                 loop.Scheduler.Post(ShowLibrary);
+                break;
+            case HostEventKind.BookFinished:
+                // The last chapter's end: the reader closes and the library shows the book as finished.
+                loop.Scheduler.Post(CloseReader);
                 break;
             case HostEventKind.BalanceChanged when !IsReading:
                 loop.Scheduler.Post(Library.Refresh);

@@ -52,6 +52,9 @@ public sealed class LibraryScreen
     /// <summary>A chapter row or "Continue" was tapped: book id and chapter id.</summary>
     public event Action<string, string>? ChapterChosen;
 
+    /// <summary>"Read again" of a finished book was tapped: book id and its first chapter, to open from its start.</summary>
+    public event Action<string, string>? ReadAgain;
+
     public void Show(bool visible)
     {
         if (visible) Refresh();
@@ -104,15 +107,19 @@ public sealed class LibraryScreen
         name.Transform.OffsetMin = new Vector2(200, 0);
         name.Transform.OffsetMax = new Vector2(0, -22);
         name.Overflow = TextOverflow.Ellipsis;
-        var count = ScreenKit.Text(head, "Count", book.Chapters.Count == 1 ? "1 chapter" : $"{book.Chapters.Count} chapters", 38, ScreenKit.InkSoft, TextAnchor.LowerLeft);
+        var finished = ContinuePoint.IsFinished(book, db);
+        var chapters = book.Chapters.Count == 1 ? "1 chapter" : $"{book.Chapters.Count} chapters";
+        var count = ScreenKit.Text(head, "Count", finished ? chapters + " · Finished" : chapters, 38, ScreenKit.InkSoft, TextAnchor.LowerLeft);
         count.Transform.OffsetMin = new Vector2(200, 26);
 
-        var resume = ContinueChapter(book);
+        // A finished book starts over from its first chapter.
+        var resume = finished ? book.Chapters[0] : ContinueChapter(book);
         var readable = File.Exists(book.PackagePath(resume));
         var cont = ScreenKit.Item(card, "Continue", preferredHeight: 132);
         cont.Transform.SizeDelta = new Vector2(0, 132);
-        var verb = ContinuePoint.IsStarted(book, db) ? "Continue" : "Start";
-        var button = ScreenKit.PillButton(cont, $"{verb} · {(resume.ChapterName.Length > 0 ? resume.ChapterName : resume.ChapterId)}", ScreenKit.Accent, onClick: () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId));
+        var verb = finished ? "Read again" : ContinuePoint.IsStarted(book, db) ? "Continue" : "Start";
+        Action open = finished ? () => ReadAgain?.Invoke(book.BookId, resume.ChapterId) : () => ChapterChosen?.Invoke(book.BookId, resume.ChapterId);
+        var button = ScreenKit.PillButton(cont, $"{verb} · {(resume.ChapterName.Length > 0 ? resume.ChapterName : resume.ChapterId)}", ScreenKit.Accent, onClick: open);
         button.Interactable = readable;
 
         foreach (var chapter in book.Chapters) AddChapter(card, book, chapter);

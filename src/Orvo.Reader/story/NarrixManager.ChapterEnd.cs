@@ -2,6 +2,7 @@ using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Engine;
 using Orvo.Narrix.Modules;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix;
 
@@ -29,27 +30,50 @@ public static partial class NarrixManager
 
     private static void OnEndDiamondGift(string result)
     {
-        try
+        try { ReadEndDiamondGift(result); }
+        catch (Exception ex)
         {
-            using var doc = JsonDocument.Parse(result);
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("diamondQuantity", out var quantity) && quantity.TryGetInt32(out var n))
-            {
-                EndDiamondNum = n;
-                if (n != 0)
-                {
-                    if (root.TryGetProperty("diamondId", out var diamondId))
-                        EndDiamondId = diamondId.ValueKind == JsonValueKind.String ? diamondId.GetString() ?? "" : diamondId.GetRawText();
-                    if (root.TryGetProperty("doubleMark", out var mark) && mark.TryGetInt32(out var m)) IsHaveEndGiftAd = m;
-                    if (root.TryGetProperty("rewardMultiplier", out var mult) && mult.TryGetInt32(out var r)) RewardMultiplier = r;
-                }
-            }
+            // Whatever the answer held, the chapter end goes on as without a gift.
+            Log.Exception(ex, "nx_end_diamondgift answer");
+            EndDiamondNum = 0;
         }
-        catch (JsonException ex) { Log.Error("nx_end_diamondgift answer is not JSON: " + ex.Message); }
         Stage.Get<IProgressBar>()?.SetProgress(1f);
         var popups = Stage.Get<IPopupStage>();
-        if (popups is null) Log.Warning("No chapter-end reward popup on the stage; the next chapter waits for it.");
+        if (popups is null)
+        {
+            Log.Warning("No chapter-end reward popup on the stage; asking for the next chapter.");
+            NextChapter();
+        }
         else popups.ShowChapterEndReward();
+    }
+
+    // Numbers may come as strings ("5"); a value that is neither is logged and left at its default,
+    // and an unreadable quantity means no gift.
+    private static void ReadEndDiamondGift(string result)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(string.IsNullOrEmpty(result) ? "{}" : result); }
+        catch (JsonException ex)
+        {
+            Log.Error("nx_end_diamondgift answer is not JSON: " + ex.Message);
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("nx_end_diamondgift answer is not a JSON object; no gift.");
+                return;
+            }
+            if (GiftAnswer.Int(root, "diamondQuantity", "nx_end_diamondgift") is not { } n) return;
+            EndDiamondNum = Math.Max(0, n);
+            if (EndDiamondNum == 0) return;
+            if (root.TryGetProperty("diamondId", out var diamondId) && diamondId.ValueKind != JsonValueKind.Null)
+                EndDiamondId = diamondId.ValueKind == JsonValueKind.String ? diamondId.GetString() ?? "" : diamondId.GetRawText();
+            if (GiftAnswer.Int(root, "doubleMark", "nx_end_diamondgift") is { } m) IsHaveEndGiftAd = m;
+            if (GiftAnswer.Int(root, "rewardMultiplier", "nx_end_diamondgift") is { } r) RewardMultiplier = r;
+        }
     }
 
     public static partial void NextChapter()

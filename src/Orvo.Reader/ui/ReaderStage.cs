@@ -23,6 +23,8 @@ public static class ReaderStage
         foreach (var (kind, type) in TextPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in OptionPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in NameItemPresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in PhonePresenters.All) UINodeManager.RegisterPresenter(kind, type);
+        foreach (var (kind, type) in DressUpPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         AddParts(StageScene.Parts);
         ChromeStage.Install();
     }

@@ -1,11 +1,22 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
 
 public static class ExtensionsResources
 {
-    /// <summary>Replaces the engine's resource load (tests); null uses the engine's.</summary>
-    public static Func<string, AsyncOperation<object>>? Loader { get; set; }
+    /// <summary>Replaces the engine's resource load (tests), per host; null uses the engine's.</summary>
+    public static Func<string, AsyncOperation<object>>? Loader
+    {
+        get => ReadingSession.Current.Setup.Get<Slot>().Load;
+        set => ReadingSession.Current.Setup.Get<Slot>().Load = value;
+    }
+
+    // Per host: a test's stand-in never answers another host's loads.
+    private sealed class Slot
+    {
+        public Func<string, AsyncOperation<object>>? Load;
+    }
 
     /// <summary>The resource at <paramref name="path"/> when it loads and is a <typeparamref name="T"/>; default otherwise.</summary>
     public static async Task<T?> LoadResourcesAsync<T>(string path) where T : class

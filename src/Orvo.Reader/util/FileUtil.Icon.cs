@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Platform;
 using Orvo.Engine.Graphics;
@@ -7,7 +8,19 @@ namespace Orvo.Narrix.Util;
 public static partial class FileUtil
 {
     /// <summary>The client of the icon download; certificates are validated as usual.</summary>
-    public static HttpClient IconHttpClient { get; set; } = new();
+    public static HttpClient IconHttpClient
+    {
+        get => ReadingSession.Current.Setup.Get<IconClient>().Client;
+        set => ReadingSession.Current.Setup.Get<IconClient>().Client = value;
+    }
+
+    // Per host (a test answers with its own server); one client for every host that sets none.
+    private static readonly HttpClient sharedIconClient = new();
+
+    private sealed class IconClient
+    {
+        public HttpClient Client = sharedIconClient;
+    }
 
     /// <summary>
     /// Downloads the book icon once into the persistent "BookNameIcon" folder as &lt;imageName&gt;.png.

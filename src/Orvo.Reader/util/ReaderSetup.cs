@@ -22,12 +22,14 @@ public static class ReaderSetup
     /// </summary>
     public static ReadingSession Install(string dataDirectory)
     {
-        FileUtil.BundleFromBytes = (data, name) => AssetBundle.LoadFromBytes(data, name);
-        FileUtil.BundleUnload = b => (b as AssetBundle)?.Unload(true);
         Orvo.Engine.UI.UIBindings.Install();
         ComponentTypes.RegisterAssembly(typeof(ReaderSetup).Assembly);
         var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.UI.ReaderStage.Install() };
         setup.Set<IChapterFiles>(new PackageFiles());
-        return ReadingSession.Open(setup);
+        var reading = ReadingSession.Open(setup);
+        // The bundle format belongs to the host's setup, so it is set once that setup is the current one.
+        FileUtil.BundleFromBytes = (data, name) => AssetBundle.LoadFromBytes(data, name);
+        FileUtil.BundleUnload = b => (b as AssetBundle)?.Unload(true);
+        return reading;
     }
 }

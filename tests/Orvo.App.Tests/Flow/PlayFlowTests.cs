@@ -86,6 +86,7 @@ public class PlayFlowTests : IDisposable
             "report:openNode:n1", "nx_open_node:n1", "nx_close_node:n1",
             "report:openNode:n2", "nx_open_node:n2", "nx_close_node:n2",
             "report:openNode:n3", "nx_open_node:n3", "nx_close_node:n3", "nx_end_diamondgift",
+            "report:ChapterAward_AD_show:n3", "nx_get_diamond_number", "report:chapterAwardShow:n3",
         ], sent.Select(Name).Where(n => n != "nx_set_role_look"));
         var open2 = sent.First(r => Name(r) == "nx_open_node:n2").Data;
         Assert.Equal(("1", "n1", "Hello", "n3", "Bye", ""), (Field(open2, "node_finishCount"), Field(open2, "prev_node_id"), Field(open2, "prev_node_content"),

@@ -32,6 +32,21 @@ public class HeadlessHostTests
         Assert.Equal(0.5, spent, 6);
     }
 
+    [Fact]
+    public void Work_handed_over_past_the_time_out_still_gets_virtual_time_for_what_it_waits_on()
+    {
+        var host = new HeadlessHost(0.1);
+        host.Step();
+        var done = false;
+        System.Collections.IEnumerator Entry()
+        {
+            yield return new WaitForSeconds(0.3f);
+            done = true;
+        }
+        _ = Task.Run(async () => { await Task.Delay(200); host.Loop.Scheduler.Post(() => host.Loop.Scheduler.StartRoutine(Entry())); });
+        Assert.True(host.RunUntil(() => done, timeoutSeconds: 0.5));
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(-1.0)]

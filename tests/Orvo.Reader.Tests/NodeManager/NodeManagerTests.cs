@@ -158,6 +158,8 @@ public class NodeManagerTests : NodeStage
         Manager.OnOpenNode(Node("n2", "select_chat"), null);
         Assert.True(Logged(LogType.Error, "Not Found Popup of " + typeof(OptionUINode).FullName));
 
+        // A kind whose class is no presenter counts as not built.
+        UINodeManager.RegisterPresenter("SelectRoleUINode", typeof(object));
         Manager.OnOpenNode(Node("n3", "select_role_skin"), Node("n2", "select_chat"));
         Assert.True(Logged(LogType.Warning, "No presenter for node kind SelectRoleUINode"));
         Assert.Equal(["n2", "n3"], AutoRead.Told);

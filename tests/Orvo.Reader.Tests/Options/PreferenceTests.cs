@@ -7,6 +7,8 @@ namespace Orvo.Reader.Tests.Options;
 
 public class PreferenceTests : IDisposable
 {
+    private readonly Orvo.Core.Session.ReadingSession reading = TestSetup.OpenReading();
+
     public PreferenceTests()
     {
         LocalRecords.DeleteAll();
@@ -19,6 +21,7 @@ public class PreferenceTests : IDisposable
         LocalRecords.DeleteAll();
         NarrixManager.Operation = null;
         UserPreference.Random = Random.Shared;
+        reading.Dispose();
     }
 
     // Each expectation is a range "lo-hi", "rest" (100 minus the values before), "half" (half of what the first

@@ -26,7 +26,8 @@ public static class ChoiceTaps
         var kind = UINodeManager.GetNodeType(node.type, node.sceneType, node.actionType);
         if (kind is not (nameof(OptionUINode) or nameof(OptionImageUINode)) && UINodeManager.GetPresenterType(kind) is null)
         {
-            ConversationChoiceStandIn.Choose(host, node, policy);
+            // A reader cannot choose what no presenter shows.
+            Log.Warning($"Headless: the choice {node.id} has no presenter for {kind}; nothing to tap.");
             return;
         }
         host.Loop.Scheduler.Post(() => _ = Run(host.Loop, node, policy));
@@ -110,8 +111,10 @@ public static class ChoiceTaps
     private static T? Presenter<T>(ChatInfoModel node) where T : class
     {
         if (Stage.Get<INodeLayerStage>() is not UINodeManager manager) return null;
-        foreach (var presenter in manager.nodeDict.Values)
+        foreach (var registered in manager.nodeDict.Values)
         {
+            // A choice in a call is shown by the call's own option presenter.
+            var presenter = registered is PhoneNode phone ? phone.option : registered;
             var open = presenter switch
             {
                 OptionUINode list => list.OpenNodeId,

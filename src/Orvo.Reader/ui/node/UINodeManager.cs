@@ -38,6 +38,13 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         StageCamera.SetVisible(uiCamera, false);
     }
 
+    // The stage's chrome is built after the node layer: the reward popup is pre-loaded once it is there.
+    protected override void Start()
+    {
+        base.Start();
+        _ = IOC.Resolve<Orvo.Narrix.UI.Popup.PopupManager>()?.PreLoadPopup<Orvo.Narrix.UI.Popup.ChapterEndRewardPopup>();
+    }
+
     protected override void OnDestroy()
     {
         CancelWaitOpen();

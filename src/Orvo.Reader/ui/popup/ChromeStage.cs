@@ -60,6 +60,12 @@ public static class ChromeStage
         }
         if (IOC.Resolve<PopupManager>() is { } popups)
         {
+            // The chapter end has no state beneath it to go back to: Escape asks before leaving instead.
+            if (popups.TopmostShown() is ChapterEndRewardPopup && IOC.Resolve<TopTitle>() is { } atEnd)
+            {
+                atEnd.AskHome();
+                return true;
+            }
             if (popups.TopmostShown() is { } top)
             {
                 top.OnHide();

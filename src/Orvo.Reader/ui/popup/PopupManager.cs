@@ -195,6 +195,9 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
         HidePopup<LoadingPopup>();
     }
 
-    public void ShowChapterEndReward() =>
-        Log.Warning("No chapter-end reward popup in this build; the next chapter waits for it.");
+    public void ShowChapterEndReward()
+    {
+        // A popup that cannot be made must not hold the reader at the chapter's end.
+        if (OpenPopup<ChapterEndRewardPopup>() is null) NarrixManager.NextChapter();
+    }
 }

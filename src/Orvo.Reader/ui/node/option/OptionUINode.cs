@@ -39,7 +39,7 @@ public class OptionUINode : TextUINode
     protected override Image? voiceOverBgImage => voiceImage;
 
     // Each opening owns its option creation and its close; a later opening makes them stale.
-    private int openVersion;
+    protected int openVersion;
     private int optionsCreatedFor = -1;
     private Task? creatingItems;
 
@@ -47,6 +47,9 @@ public class OptionUINode : TextUINode
     public IEnumerable<OptionItem> ShownItems => optionItems.Where(i => i.Element.ActiveSelf && i.isOpen);
 
     public string? OpenNodeId => currentChat?.id;
+
+    /// <summary>The class of the option items this presenter makes.</summary>
+    protected virtual Type ItemType => typeof(OptionItem);
 
     public override void OnCreate()
     {
@@ -82,7 +85,7 @@ public class OptionUINode : TextUINode
     {
         for (var i = 0; i < 3; i++)
         {
-            var creating = CreateOptionItem(typeof(OptionItem));
+            var creating = CreateOptionItem(ItemType);
             if (await creating.OnLoop() is null || IsDestroyed) return;
         }
     }
@@ -154,7 +157,7 @@ public class OptionUINode : TextUINode
         else TypingComplete();
     }
 
-    private void OnDiamondNumber(string result, int version)
+    protected void OnDiamondNumber(string result, int version)
     {
         if (ReadDiamondNumber(result) is not { } balance)
         {
@@ -180,7 +183,7 @@ public class OptionUINode : TextUINode
         catch (JsonException) { return null; }
     }
 
-    private void SetName(string? roleId)
+    protected void SetName(string? roleId)
     {
         if (nameText is null) return;
         if (string.IsNullOrEmpty(roleId))
@@ -272,7 +275,7 @@ public class OptionUINode : TextUINode
             if (version != openVersion || IsDestroyed) return;
             if (i >= optionItems.Count)
             {
-                var creating = CreateOptionItem(typeof(OptionItem));
+                var creating = CreateOptionItem(ItemType);
                 if (await creating.OnLoop() is null) return;
                 if (version != openVersion || IsDestroyed) return;
             }

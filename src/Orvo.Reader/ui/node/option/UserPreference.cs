@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI.Node;
@@ -9,7 +10,17 @@ namespace Orvo.Narrix.UI.Node;
 /// </summary>
 public static class UserPreference
 {
-    public static Random Random { get; set; } = Random.Shared;
+    /// <summary>The draw of the percentages, per host (a test seeds its own).</summary>
+    public static Random Random
+    {
+        get => ReadingSession.Current.Setup.Get<Draw>().Random;
+        set => ReadingSession.Current.Setup.Get<Draw>().Random = value;
+    }
+
+    private sealed class Draw
+    {
+        public Random Random = Random.Shared;
+    }
 
     private static int R(int a, int b) => Random.Next(a, b);
 

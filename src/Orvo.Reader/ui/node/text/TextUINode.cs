@@ -191,6 +191,9 @@ public abstract class TextUINode : Component, IUINode
 
     protected virtual void OnNodeClick() => TypingComplete();
 
+    /// <summary>Shows the whole text at once (a tap while it types).</summary>
+    public void CompleteTyping() => TypingComplete();
+
     protected virtual void TypingComplete()
     {
         Stage.Get<IAutoRead>()?.ShowAutoReadUI();

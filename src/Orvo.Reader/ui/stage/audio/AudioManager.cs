@@ -175,6 +175,12 @@ public class AudioManager : AutoRegisterComponent, IAudioStage
         Tween.To(() => m.Volume, v => m.Volume = v, endValue, time, m);
     }
 
+    /// <summary>Stops the sound playing (a ringing phone that was answered).</summary>
+    public void StopSound()
+    {
+        if (sound is { IsPlaying: true }) sound.Stop();
+    }
+
     /// <summary>Plays a sound file once, when sounds are switched on; only files of the chapter are played.</summary>
     public void PlaySound(string soundPath)
     {
