@@ -170,6 +170,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     {
         if (!IsOpen) return;
         CheckThread();
+        var frameStart = pace.Elapsed.TotalSeconds;
         // raylib keeps its close flag set for good: report the request once, so an app that
         // cancels it (a "leave the chapter?" question) is not asked again every frame.
         if (!closeReported && RL.WindowShouldClose())
@@ -183,28 +184,92 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         {
             focused = hasFocus;
             loop.ReportFocus(hasFocus);
+            frameChanges.Invalidate();
         }
         TrackPlacement();
         UpdateViewport();
         input.Poll(loop.Input, Viewport, MouseScale());
         if (RL.IsKeyPressed(KeyboardKey.F12)) TakeScreenshot(NextScreenshotPath());
+        if (RL.IsKeyPressed(KeyboardKey.F2)) ShowStats = !ShowStats;
         ApplyFrameRate();
 
         loop.RunFrame();
 
+        DrawList? list = null;
+        try { list = DrawListSource?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "Draw list"); }
+        var now = pace.Elapsed.TotalSeconds;
+        if (Viewport != drawnViewport || CanvasBackground != drawnBackground)
+        {
+            (drawnViewport, drawnBackground) = (Viewport, CanvasBackground);
+            frameChanges.Invalidate();
+        }
+        // An unchanged picture is not drawn again; it is still presented now and then, so a
+        // window uncovered or moved between screens never keeps a stale or empty surface for long.
+        if (ShowStats && now - statsShownAt >= 0.5)
+        {
+            statsShownAt = now;
+            statsLine = Stats.Summary();
+            frameChanges.Invalidate();
+        }
+        if (screenshotRequests.Count == 0 && !frameChanges.Changed(list) && now - lastPresent < RepresentSeconds)
+        {
+            Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, 0, drawn: false);
+            RL.PollInputEvents();
+            var target = appliedFrameRate > 0 ? 1.0 / appliedFrameRate : 1.0 / 90;
+            var wait = target - (now - lastFrameEnd);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            lastFrameEnd = pace.Elapsed.TotalSeconds;
+            SkippedFrames++;
+            FrameCount++;
+            return;
+        }
+
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        DrawFrame();
-        if (screenshotRequests.Count > 0) SaveScreenshots();
+        DrawFrame(list);
+        if (ShowStats) DrawStats();
+        if (screenshotRequests.Count > 0)
+        {
+            SaveScreenshots();
+            frameChanges.Invalidate();
+        }
         // raylib's own F12 capture, inside EndDrawing, fails by design (see DisableNativeCapture): its
         // warnings about that are not news. It polls the keys first, so the frame cannot be told in advance.
         RL.SetTraceLogLevel(TraceLogLevel.None);
+        Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, renderer?.QuadsDrawn ?? 0, drawn: true);
         RL.EndDrawing();
         ApplyNativeLogLevel();
+        lastPresent = lastFrameEnd = pace.Elapsed.TotalSeconds;
         FrameCount++;
     }
 
-    private void DrawFrame()
+    private const double RepresentSeconds = 1.0;
+    private readonly FrameChangeTracker frameChanges = new();
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double lastPresent = double.NegativeInfinity, lastFrameEnd;
+    private Letterbox drawnViewport;
+    private Color drawnBackground;
+
+    /// <summary>Frame times and draw calls; F2 shows them over the picture.</summary>
+    public FrameStats Stats { get; } = new();
+
+    public bool ShowStats { get; set; }
+
+    private double statsShownAt = double.NegativeInfinity;
+    private string statsLine = "";
+
+    private void DrawStats()
+    {
+        var width = RL.MeasureText(statsLine, 10) + 12;
+        RL.DrawRectangle(4, 4, width, 20, new Raylib_cs.Color(0, 0, 0, 190));
+        RL.DrawText(statsLine, 10, 9, 10, new Raylib_cs.Color(120, 255, 140, 255));
+    }
+
+    /// <summary>Frames whose picture was unchanged, so nothing was drawn or presented.</summary>
+    public long SkippedFrames { get; private set; }
+
+    private void DrawFrame(DrawList? list)
     {
         var vp = Viewport;
         if (CanvasBackground.A > 0)
@@ -213,9 +278,6 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             RL.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height,
                 new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
         }
-        DrawList? list = null;
-        try { list = DrawListSource?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex, "Draw list"); }
         if (list is null || renderer is null) return;
         try { renderer.Draw(list, vp); }
         catch (Exception ex) { Log.Exception(ex, "Drawing the frame"); }

@@ -1,6 +1,7 @@
 using Orvo.App.Hosting;
 using Orvo.Engine;
 using Orvo.Engine.Platform;
+using Orvo.Engine.Text;
 using Orvo.Host.Library;
 using Orvo.Narrix.Util;
 
@@ -58,12 +59,13 @@ public static class PlayCommand
 
             // Whatever the application keeps in its folders during the run goes below the given data folder.
             if (scratch is null) AppPaths.SetDataDirectory(dataDir);
+            FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
             var options = new PlayOptions
             {
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
-                BridgeLog = cl.Get("--bridge-log"), Name = cl.Get("--name"),
+                BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
                 AutoRead = cl.Has("--auto-read"),
             };
             int code;

@@ -5,7 +5,7 @@ using Orvo.Narrix.Util;
 
 namespace Orvo.App.Commands;
 
-/// <summary>`narrix serve DIR [--port N]`: serves a folder on loopback until Ctrl+C, one line per request.</summary>
+/// <summary>`narrix serve DIR [--port N] [--throttle BYTES]`: serves a folder on loopback until Ctrl+C, one line per request.</summary>
 public static class ServeCommand
 {
     public const int DefaultPort = 8765;
@@ -20,6 +20,13 @@ public static class ServeCommand
             error.WriteLine($"narrix serve: --port takes a number from 0 to 65535, not '{portText}'; see `narrix serve --help`.");
             return 2;
         }
+        var throttleText = cl.Get("--throttle");
+        var throttle = 0;
+        if (throttleText is not null && (!int.TryParse(throttleText, NumberStyles.None, CultureInfo.InvariantCulture, out throttle) || throttle < 1))
+        {
+            error.WriteLine($"narrix serve: --throttle takes a number of bytes a second from 1, not '{throttleText}'; see `narrix serve --help`.");
+            return 2;
+        }
         if (!Directory.Exists(dir))
         {
             error.WriteLine("narrix serve: no such folder: " + dir);
@@ -27,7 +34,7 @@ public static class ServeCommand
         }
 
         LoopbackFileServer server;
-        try { server = LoopbackFileServer.StartAsync(dir, port, output).GetAwaiter().GetResult(); }
+        try { server = LoopbackFileServer.StartAsync(dir, port, output, throttle).GetAwaiter().GetResult(); }
         catch (IOException ex)
         {
             error.WriteLine("narrix serve: " + ex.Message);

@@ -40,6 +40,7 @@ public static class VerbTable
     private static readonly OptionSpec Debug = new("--debug", null, "open chapters in developer mode; debug lines on the terminal");
     private static readonly OptionSpec Screenshot = new("--screenshot", "PATH", "save a PNG once the page or node has settled, then quit (with --exit-after: the last frame)");
     private static readonly OptionSpec ExitAfter = new("--exit-after", "SECONDS", "quit after this many seconds");
+    private static readonly OptionSpec Stats = new("--stats", null, "print frame-time percentiles and draw calls on exit (F2 shows them live)");
     private static readonly OptionSpec Password = new("--password", "P", "the password of an .orvo package (16, 24 or 32 bytes)");
 
     public static readonly OptionSpec[] Common =
@@ -53,7 +54,7 @@ public static class VerbTable
     [
         new("", "narrix [options]", "open the window on the library",
         [
-            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter,
+            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats,
             new("--host-stdio", null, "another program is the host, over standard input and output (docs/host.md)"),
         ]),
         new("read", "narrix read --book ID [--chapter ID] [--at NODE] [--from-start] [options]", "open the window straight into a chapter",
@@ -62,7 +63,7 @@ public static class VerbTable
             new("--chapter", "ID", "the chapter (default: where the book was left)"),
             new("--at", "NODE", "open the chapter at this node (authors, screenshots)"),
             new("--from-start", null, "start the chapter at its beginning, not at the saved node"),
-            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter,
+            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats,
         ])
         {
             Notes = "Exit: 0 the window was closed, 1 an error (no such book or chapter, no window), 2 wrong usage.",
@@ -138,8 +139,9 @@ public static class VerbTable
         },
         new("gallery", "narrix gallery --out DIR [--window WxH]", "render the visual test scenes to PNG files",
             [new("--out", "DIR", "the folder to write into (required)"), Window]),
-        new("serve", "narrix serve DIR [--port N]", "serve a folder over HTTP on this machine only, for downloaded scenes and updates",
-            [new("--port", "N", "the port on 127.0.0.1 (default: 8765; 0 takes a free one)")])
+        new("serve", "narrix serve DIR [--port N] [--throttle BYTES]", "serve a folder over HTTP on this machine only, for downloaded scenes and updates",
+            [new("--port", "N", "the port on 127.0.0.1 (default: 8765; 0 takes a free one)"),
+             new("--throttle", "BYTES", "send bodies at most this many bytes a second, to watch a download's progress")])
         {
             Argument = "DIR",
             Notes = "HEAD and byte ranges are answered; hidden files are not served. One line per request; Ctrl+C stops.\n" +

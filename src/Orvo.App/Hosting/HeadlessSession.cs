@@ -272,7 +272,7 @@ public sealed class HeadlessSession : IDisposable
     private void OnTraffic(string dir, string? method, string text)
     {
         var entry = new TrafficEntry(Host.Now, dir, method, text);
-        traffic.Add(entry);
+        if (options.KeepTraffic) traffic.Add(entry);
         lastActivity = Host.Now;
         try { bridgeLog?.WriteLine(entry.ToJsonLine()); }
         catch (IOException ex) { Log.Error("Bridge log: " + ex.Message); }

@@ -17,6 +17,8 @@ public sealed record PlayOptions
     public long? Coins { get; init; }
     public bool FromStart { get; init; }
     public string? BridgeLog { get; init; }
+    /// <summary>False: the traffic goes only to the bridge log, so a long play keeps no copy of it in memory.</summary>
+    public bool KeepTraffic { get; init; } = true;
     /// <summary>The name typed into a name entry before confirming it; none keeps the proposed name.</summary>
     public string? Name { get; init; }
     /// <summary>Virtual seconds without anything happening after which the run counts as stuck.</summary>

@@ -49,6 +49,7 @@ public static class WindowApp
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
         if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
+        FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
         using var fileLog = new FileLogSink(Path.Combine(AppPaths.LogsDirectory, "narrix.log"));
         Log.Info($"Narrix starting; data folder {data}.");
         if (cl.Get("--font") is { } font)
@@ -125,6 +126,7 @@ public static class WindowApp
                 ? new SettledFrame(loop, () => UISystem.Of(loop).DrawList, waitForNode: cl.Verb == "read" || cl.Has("--host-stdio"))
                 : null;
             window.Run(new RunOptions { ExitAfterSeconds = exitAfter, ScreenshotPath = shot, ExitWhen = settle is null ? null : settle.IsSettled });
+            if (cl.Has("--stats")) Console.WriteLine(window.Stats.Summary());
             if (keepPlace && window.WindowedBounds is { } b)
                 WindowPlacementStore.Save(data, new WindowPlacement(b.X, b.Y, b.Width, b.Height, window.IsFullScreen));
             return 0;

@@ -31,8 +31,11 @@ public sealed class LoopbackFileServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri Address { get; }
 
-    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 takes a free one. Throws <see cref="IOException"/> when the port is taken.</summary>
-    public static async Task<LoopbackFileServer> StartAsync(string root, int port, TextWriter? requests)
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on 127.0.0.1; port 0 takes a free one. With <paramref name="throttle"/>
+    /// (bytes a second) bodies are sent slowly. Throws <see cref="IOException"/> when the port is taken.
+    /// </summary>
+    public static async Task<LoopbackFileServer> StartAsync(string root, int port, TextWriter? requests, int throttle = 0)
     {
         var full = Path.GetFullPath(root);
         var log = requests is null ? null : TextWriter.Synchronized(requests);
@@ -43,6 +46,7 @@ public sealed class LoopbackFileServer : IAsyncDisposable
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
+            if (throttle > 0) context.Response.Body = new ThrottledStream(context.Response.Body, throttle);
             await next(context);
             var range = context.Request.Headers.Range.ToString();
             log?.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode}" +

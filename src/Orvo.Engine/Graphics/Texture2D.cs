@@ -29,7 +29,16 @@ public sealed class Texture2D
 
     public bool IsReleased { get; private set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref changes);
+    }
+
+    private static long changes;
+
+    /// <summary>How many in-place changes any texture has had: a frame that looks the same but whose pixels changed is drawn again.</summary>
+    public static long Changes => Interlocked.Read(ref changes);
 
     /// <summary>Frees the backend's copy; the texture is not drawn any more.</summary>
     public void Release()

@@ -69,7 +69,7 @@ public sealed class KeyValueStore : IDisposable
                 return;
             }
             Exec(c, "PRAGMA journal_mode=WAL;");
-            Exec(c, "PRAGMA synchronous=FULL;");
+            Exec(c, "PRAGMA synchronous=NORMAL;");
             if (version == 0) CreateSchema(c);
             connection = c;
             State = KeyValueStoreState.Ready;
@@ -164,9 +164,8 @@ public sealed class KeyValueStore : IDisposable
             if (connection is null) return null;
             try
             {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "SELECT value FROM kv WHERE key = $k;";
-                cmd.Parameters.AddWithValue("$k", key);
+                var cmd = Prepared("SELECT value FROM kv WHERE key = $k;", hasValue: false);
+                cmd.Parameters[0].Value = key;
                 var v = cmd.ExecuteScalar();
                 return v is DBNull ? null : v;
             }
@@ -221,10 +220,16 @@ public sealed class KeyValueStore : IDisposable
             }
             try
             {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = sql;
-                if (key is not null) cmd.Parameters.AddWithValue("$k", key);
-                if (value is not null) cmd.Parameters.AddWithValue("$v", value);
+                if (key is null)
+                {
+                    using var all = connection.CreateCommand();
+                    all.CommandText = sql;
+                    all.ExecuteNonQuery();
+                    return true;
+                }
+                var cmd = Prepared(sql, hasValue: value is not null);
+                cmd.Parameters[0].Value = key;
+                if (value is not null) cmd.Parameters[1].Value = value;
                 cmd.ExecuteNonQuery();
                 return true;
             }
@@ -252,10 +257,28 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    // One command per statement, kept prepared: a node advance sets a key, and building and
+    // compiling its statement each time cost more than the write.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+    private SqliteCommand Prepared(string sql, bool hasValue)
+    {
+        if (prepared.TryGetValue(sql, out var cmd)) return cmd;
+        cmd = connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.Add(new SqliteParameter("$k", SqliteType.Text));
+        if (hasValue) cmd.Parameters.Add(new SqliteParameter("$v", null));
+        cmd.Prepare();
+        prepared[sql] = cmd;
+        return cmd;
+    }
+
     public void Dispose()
     {
         lock (gate)
         {
+            foreach (var cmd in prepared.Values) cmd.Dispose();
+            prepared.Clear();
             connection?.Dispose();
             connection = null;
             State = KeyValueStoreState.Closed;

@@ -33,6 +33,16 @@ public static class FontLibrary
     /// <summary>A TTF/OTF file to use before any system font.</summary>
     public static string? OverridePath { get; set; }
 
+    private static string? matchCacheFile;
+    private static FontMatchCache? matchCache;
+
+    /// <summary>Where fontconfig's answers are kept between runs (null: ask fontconfig every run).</summary>
+    public static string? MatchCacheFile
+    {
+        get { lock (gate) return matchCacheFile; }
+        set { lock (gate) { matchCacheFile = value; matchCache = null; } }
+    }
+
     public static Font Default => Get(false);
     public static Font Bold => Get(true);
 
@@ -71,7 +81,7 @@ public static class FontLibrary
         }
         void AddMatch(string pattern)
         {
-            var m = MatchFace(pattern);
+            var m = CachedMatch(pattern);
             if (m is { } hit) Add(hit.Path, hit.Index);
         }
 
@@ -92,6 +102,13 @@ public static class FontLibrary
             Log.Warning("No font file was found; text uses the built-in default face.");
         }
         return new Font(isBold ? "Default Bold" : "Default", faces);
+    }
+
+    private static (string Path, int Index)? CachedMatch(string pattern)
+    {
+        if (matchCacheFile is null) return MatchFace(pattern);
+        matchCache ??= new FontMatchCache(matchCacheFile, FontMatchCache.SystemStamp());
+        return matchCache.Match(pattern, MatchFace);
     }
 
     /// <summary>The file fontconfig picks for a pattern, or null (also when fontconfig is missing).</summary>

@@ -8,7 +8,10 @@ public sealed class HostDatabaseException(string message, Exception? inner = nul
 /// <summary>
 /// The desktop host's state in one SQLite file: wallet, membership, settings, purchases, reading
 /// positions, saved reading states, chapter-end gifts and the report log. Every change is its own
-/// transaction, written through, so a killed process loses nothing it had confirmed.
+/// transaction in the write-ahead log, so a killed process loses nothing it had confirmed; the log is
+/// synced at checkpoints, not at each commit (synchronous NORMAL), so a power cut may lose the last
+/// commits but never leaves the file inconsistent. The report log keeps the latest
+/// <see cref="ReportWindow"/> rows.
 /// </summary>
 public sealed partial class HostDatabase : IDisposable
 {
@@ -46,7 +49,7 @@ public sealed partial class HostDatabase : IDisposable
         try
         {
             conn.Open();
-            Exec(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+            Exec(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL)");
             var version = Scalar(conn, "SELECT value FROM meta WHERE key='schema_version'");
             var created = version is null;
@@ -337,9 +340,19 @@ public sealed partial class HostDatabase : IDisposable
 
     // ---- reports ------------------------------------------------------------------------
 
+    /// <summary>How many of the latest reports are kept; older ones are dropped as new ones come.</summary>
+    public const int ReportWindow = 10_000;
+
     public void AddReport(string action, string payload)
     {
-        lock (gate) Exec(db, "INSERT INTO reports(at, action, payload) VALUES ($t, $a, $p)", null, ("$t", Now()), ("$a", action), ("$p", payload));
+        lock (gate)
+        {
+            var id = long.Parse(Scalar(db, "INSERT INTO reports(at, action, payload) VALUES ($t, $a, $p) RETURNING id", ("$t", Now()), ("$a", action), ("$p", payload))!,
+                System.Globalization.CultureInfo.InvariantCulture);
+            // Trimmed in steps of a tenth of the window, so most reports cost one insert.
+            if (id % (ReportWindow / 10) == 0)
+                Exec(db, "DELETE FROM reports WHERE id <= $cut", null, ("$cut", id - ReportWindow));
+        }
     }
 
     public IReadOnlyList<(string Action, string Payload)> Reports(int last = 100)

@@ -10,23 +10,40 @@ namespace Orvo.Core.Util;
 /// </summary>
 public sealed class JsonWriter
 {
-    private readonly StringBuilder sb = new();
+    // A node advance writes several payloads: each writer borrows the thread's buffer and gives it
+    // back when its text is taken, so steady reading allocates the texts and no buffers. A writer
+    // used again after that takes a buffer anew, starting from its text.
+    [ThreadStatic] private static StringBuilder? spare;
+    private StringBuilder? buffer;
+    private string? written;
+
+    private StringBuilder Sb => buffer ??= Resume();
+
+    private StringBuilder Resume()
+    {
+        var b = spare ?? new StringBuilder(512);
+        spare = null;
+        b.Clear();
+        if (written is not null) b.Append(written);
+        written = null;
+        return b;
+    }
     // Per open container: whether something was written in it (so the next item needs a comma).
     private readonly Stack<bool> hasItems = new();
     private bool afterKey;
 
     public static JsonWriter Object() => new JsonWriter().BeginObject();
 
-    public JsonWriter BeginObject() { BeforeValue(); sb.Append('{'); hasItems.Push(false); return this; }
-    public JsonWriter EndObject() { sb.Append('}'); hasItems.Pop(); return this; }
-    public JsonWriter BeginArray() { BeforeValue(); sb.Append('['); hasItems.Push(false); return this; }
-    public JsonWriter EndArray() { sb.Append(']'); hasItems.Pop(); return this; }
+    public JsonWriter BeginObject() { BeforeValue(); Sb.Append('{'); hasItems.Push(false); return this; }
+    public JsonWriter EndObject() { Sb.Append('}'); hasItems.Pop(); return this; }
+    public JsonWriter BeginArray() { BeforeValue(); Sb.Append('['); hasItems.Push(false); return this; }
+    public JsonWriter EndArray() { Sb.Append(']'); hasItems.Pop(); return this; }
 
     public JsonWriter Key(string key)
     {
         BeforeValue();
-        WriteString(sb, key);
-        sb.Append(':');
+        WriteString(Sb, key);
+        Sb.Append(':');
         afterKey = true;
         return this;
     }
@@ -39,28 +56,35 @@ public sealed class JsonWriter
     public JsonWriter Value(string? value)
     {
         BeforeValue();
-        if (value is null) sb.Append("null"); else WriteString(sb, value);
+        if (value is null) Sb.Append("null"); else WriteString(Sb, value);
         return this;
     }
 
-    public JsonWriter Value(long value) { BeforeValue(); sb.Append(value.ToString(CultureInfo.InvariantCulture)); return this; }
-    public JsonWriter Value(bool value) { BeforeValue(); sb.Append(value ? "true" : "false"); return this; }
-    public JsonWriter Value(double value) { BeforeValue(); sb.Append(FormatNumber(value)); return this; }
+    public JsonWriter Value(long value) { BeforeValue(); Sb.Append(value.ToString(CultureInfo.InvariantCulture)); return this; }
+    public JsonWriter Value(bool value) { BeforeValue(); Sb.Append(value ? "true" : "false"); return this; }
+    public JsonWriter Value(double value) { BeforeValue(); Sb.Append(FormatNumber(value)); return this; }
 
     /// <summary>Writes an already-rendered JSON text as the value (null or empty text writes null).</summary>
-    public JsonWriter Raw(string? json) { BeforeValue(); sb.Append(string.IsNullOrEmpty(json) ? "null" : json); return this; }
+    public JsonWriter Raw(string? json) { BeforeValue(); Sb.Append(string.IsNullOrEmpty(json) ? "null" : json); return this; }
 
-    public JsonWriter Value(JsonElement element) { BeforeValue(); Render(sb, element); return this; }
+    public JsonWriter Value(JsonElement element) { BeforeValue(); Render(Sb, element); return this; }
 
     private void BeforeValue()
     {
         if (afterKey) { afterKey = false; return; }
         if (hasItems.Count == 0) return;
-        if (hasItems.Peek()) sb.Append(',');
+        if (hasItems.Peek()) Sb.Append(',');
         else { hasItems.Pop(); hasItems.Push(true); }
     }
 
-    public override string ToString() => sb.ToString();
+    public override string ToString()
+    {
+        if (buffer is null) return written ?? "";
+        written = buffer.ToString();
+        if (buffer.Capacity <= 16 * 1024) spare = buffer;
+        buffer = null;
+        return written;
+    }
 
     /// <summary>A JSON string literal of <paramref name="s"/>, quotes included.</summary>
     public static string Quote(string s)

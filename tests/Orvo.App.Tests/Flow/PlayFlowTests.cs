@@ -105,6 +105,21 @@ public class PlayFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_play_that_keeps_no_traffic_still_streams_all_of_it_to_the_bridge_log()
+    {
+        Book(""" "n1": { "id": "n1", "type": "chat", "content": "Hello", "next_id": "n2" }, "n2": { "id": "n2", "type": "chat", "end": true } """);
+        var log = Path.Combine(dir, "bridge.jsonl");
+        using (var session = new HeadlessSession(Options(log: log) with { KeepTraffic = false }))
+        {
+            Assert.Equal(0, session.Run());
+            Assert.Empty(session.Traffic);
+        }
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains("nx_open_node") && l.Contains("n2"));
+        Assert.Contains(lines, l => l.Contains("nx_end_diamondgift"));
+    }
+
+    [Fact]
     public void Two_dress_up_steps_in_a_row_are_saved_and_counted_once()
     {
         Book("""

@@ -34,6 +34,22 @@ public sealed class ServeTests : IDisposable
         get { lock (requests) return requests.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); }
     }
 
+    // Slow serving is for watching a download; what arrives must be what a plain server sends.
+    [Fact]
+    public async Task A_throttled_server_sends_the_same_lengths_ranges_and_bytes()
+    {
+        await using var server = await LoopbackFileServer.StartAsync(Path.Combine(dir, "site"), 0, requests, throttle: 1_000_000);
+        using var client = new HttpClient { BaseAddress = server.Address };
+
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "scenes/" + name));
+        Assert.Equal(10000L, head.Content.Headers.ContentLength);
+        Assert.Equal(scene, await client.GetByteArrayAsync("scenes/" + name));
+        var ranged = new HttpRequestMessage(HttpMethod.Get, "scenes/" + name) { Headers = { Range = new RangeHeaderValue(3000, null) } };
+        using var part = await client.SendAsync(ranged);
+        Assert.Equal((HttpStatusCode.PartialContent, 7000L), (part.StatusCode, part.Content.Headers.ContentLength));
+        Assert.Equal(scene[3000..], await part.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task The_folder_is_served_on_loopback_with_HEAD_and_ranges_and_nothing_else()
     {

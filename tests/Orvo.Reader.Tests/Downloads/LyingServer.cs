@@ -46,6 +46,9 @@ public sealed class LyingServer : IDisposable
     public int PieceSize { get; set; }
     public TimeSpan PieceDelay { get; set; }
 
+    /// <summary>When set, every request waits until it completes before it is answered.</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
     public string Url(string name) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/scenes/{name}";
 
     public IReadOnlyList<(string Method, string? Range)> Requests { get { lock (requests) return requests.ToArray(); } }
@@ -78,6 +81,7 @@ public sealed class LyingServer : IDisposable
                     .Select(p => p[1].Trim()).FirstOrDefault();
                 var path = lines[0].Split(' ').ElementAtOrDefault(1) ?? "/";
                 lock (requests) requests.Add((method, range));
+                if (Gate is { } gate) await gate.Task.WaitAsync(end.Token);
                 if (RedirectTo is not null && !path.StartsWith("/moved/", StringComparison.Ordinal))
                     await Write(stream, $"HTTP/1.1 302 Found\r\nLocation: {RedirectTo}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
                 else await Answer(stream, method, range, Files.GetValueOrDefault(path[(path.LastIndexOf('/') + 1)..]) ?? Body);

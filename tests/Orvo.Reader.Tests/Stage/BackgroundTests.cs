@@ -201,6 +201,16 @@ public class BackgroundTests : CoreFixture
         Assert.Equal(1f - FadeMaterial.MaxDim, bg.BackgroundImage.TintColor.R, 0.001f);
     }
 
+    [Fact]
+    public void The_first_background_closes_the_book_cover()
+    {
+        sizes["a.png"] = (1990, 2688);
+        var cover = new Element("covers").AddComponent<Orvo.Narrix.Util.BookCoverLoad>();
+        Show(Node("n1"));
+        Host.RunFor(0.2);
+        Assert.True(cover.IsDestroyed);
+    }
+
     [Theory]
     [InlineData("before")]
     [InlineData("after")]

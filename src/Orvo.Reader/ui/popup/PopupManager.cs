@@ -112,7 +112,7 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
         var topIndex = -1;
         foreach (var popup in popupDict.Values)
         {
-            if (popup is not Component c || c.IsDestroyed || popup is CurtainPopup or ToolsPopup || !c.Element.ActiveInHierarchy) continue;
+            if (popup is not Component c || c.IsDestroyed || popup is CurtainPopup or ToolsPopup { PanelsShown: false } || !c.Element.ActiveInHierarchy) continue;
             if (c.Element.Parent != Element) continue;
             if (c.Element.SiblingIndex > topIndex)
             {

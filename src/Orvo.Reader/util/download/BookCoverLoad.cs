@@ -3,6 +3,7 @@ using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.Util;
 
@@ -11,7 +12,7 @@ namespace Orvo.Narrix.Util;
 /// folder, fetched again only when its MD5 differs, replaced only by a whole download with that MD5.
 /// Kept across scene changes until the first background closes it.
 /// </summary>
-public sealed class BookCoverLoad : AutoRegisterComponent
+public sealed class BookCoverLoad : AutoRegisterComponent, IBookCover
 {
     public const string CameraName = "UICamera";
     public const string CoverName = "BookCover";

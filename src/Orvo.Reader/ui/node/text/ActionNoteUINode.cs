@@ -73,6 +73,8 @@ public class ActionNoteUINode : TextUINode
     private void WaitCanClick()
     {
         if (nextboardBtn is not null) nextboardBtn.Interactable = true;
+        // The developer auto-play reads a note as it taps any text: after the same pause.
+        if (NarrixManager.AutoReadStatus is 1 or 2) Invoke(nameof(NextboardClick), NarrixManager.AutoReadStatus == 1 ? 0.25f : 0.8f);
     }
 
     /// <summary>Goes on to the next node; once per opening (a late auto-read call after the close does nothing).</summary>
@@ -89,6 +91,7 @@ public class ActionNoteUINode : TextUINode
     {
         isOpen = false;
         CancelInvoke(nameof(WaitCanClick));
+        CancelInvoke(nameof(NextboardClick));
         StopTypingText();
         if (ContentBgRt is not null) ContentBgRt.SizeDelta = originalBgSize;
         if (baseText is not null) baseText.Text = "";

@@ -46,6 +46,15 @@ public sealed partial class UIBackground
     public async Task<Element?> LoadSpecialSceneAsync(SpecialSceneInfo info, bool isOpen)
     {
         if (info is null || string.IsNullOrEmpty(info.res)) return null;
+        // A scene shown while its file is still being fetched waits behind the loading curtain.
+        if (!isOpen || PendingDownload(info) is null) return await LoadOrOpen(info, isOpen);
+        BeginCover();
+        try { return await LoadOrOpen(info, isOpen); }
+        finally { EndCover(); }
+    }
+
+    private async Task<Element?> LoadOrOpen(SpecialSceneInfo info, bool isOpen)
+    {
         // A hidden pre-load leaves the auto-read control alone; it comes back only when a scene has played.
         if (info.type == "dx" && isOpen) Stage.Get<IAutoReadBar>()?.Hide();
         if (!specialSceneGOs.TryGetValue(info.res, out var element) || element.IsDestroyed)
@@ -84,6 +93,11 @@ public sealed partial class UIBackground
         if (BuiltInScene(info.res) is { } builtIn) return Create(builtIn, info, isOpen, null);
         var path = SpecialScenePath(info);
         if (path is null) return null;
+        if (!string.IsNullOrEmpty(info.fileName) && !File.Exists(path))
+        {
+            if (!await WaitForDownload(info, path)) return null;
+            if (IsDestroyed) return null;
+        }
         AssetBundle? bundle;
         try { bundle = await LoadABPackage(path); }
         catch (Exception ex)

@@ -172,8 +172,16 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
         if (IsDestroyed) return;
         if (board?.GetSceneBgDynamic(chat) is { } dynamic && scGO is null)
         {
-            LoadSpecialScene(dynamic, true);
+            // A moving background still downloading holds the node until it is in place (or failed).
+            var fetching = PendingDownload(dynamic) is not null;
+            var load = LoadSpecialSceneAsync(dynamic, true);
             if (bgName.Length > 0) board.SetSceneBgRes(bgName, dynamic);
+            if (fetching)
+            {
+                try { await load; }
+                catch (Exception ex) { Log.Exception(ex, "special scene " + dynamic.res); }
+                if (IsDestroyed) return;
+            }
         }
         RemoveSpecialScene(ref afterObj);
         RemoveSpecialScene(ref allSceneObj);

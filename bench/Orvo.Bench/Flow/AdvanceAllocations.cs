@@ -1,0 +1,45 @@
+using System.Diagnostics.Tracing;
+
+namespace Orvo.Bench.Flow;
+
+/// <summary>"allocs": which types a run of node advances allocates, sampled by the runtime every 100 KB.</summary>
+public static class AdvanceAllocations
+{
+    private sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null) return;
+            var i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static int Run()
+    {
+        var bench = new AdvanceBench();
+        bench.Setup();
+        using var sampler = new Sampler();
+        for (var i = 0; i < 2000; i++) bench.AdvanceOneNode();
+        sampler.On = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        const int n = 50_000;
+        for (var i = 0; i < n; i++) bench.AdvanceOneNode();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sampler.On = false;
+        Console.WriteLine($"{bytes / n} B per advance");
+        lock (sampler.Types)
+            foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(25))
+                Console.WriteLine($"{count,6} x100KB  {type}");
+        return 0;
+    }
+}

@@ -1,0 +1,183 @@
+"""Runs every figure of the performance table and prints it. Started by bench/run (see there)."""
+import csv, glob, json, os, random, re, shutil, statistics, subprocess, sys, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+NARRIX = os.path.join(ROOT, "src/Orvo.App/bin/Release/net10.0/narrix")
+BENCH = os.path.join(ROOT, "bench/Orvo.Bench/bin/Release/net10.0/Orvo.Bench")
+WORK = sys.argv[1]
+QUICK = "--quick" in sys.argv
+REPS = 3 if QUICK else 7
+DATA = os.path.join(WORK, "data")
+rows = []
+
+
+def run(cmd, env=None):
+    """Wall seconds, CPU seconds and peak RSS (KB) of one whole process."""
+    t0 = time.perf_counter()
+    p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
+    _, status, ru = os.wait4(p.pid, 0)
+    wall = time.perf_counter() - t0
+    code = os.waitstatus_to_exitcode(status)
+    return wall, ru.ru_utime + ru.ru_stime, ru.ru_maxrss, code
+
+
+def median_of(cmd, reps=REPS, ok=(0,)):
+    results = []
+    for _ in range(reps):
+        r = run(cmd)
+        if r[3] not in ok:
+            raise SystemExit(f"bench: {' '.join(cmd)} exited {r[3]}")
+        results.append(r)
+    return (statistics.median(r[0] for r in results), statistics.median(r[1] for r in results),
+            max(r[2] for r in results))
+
+
+def row(figure, value, reference, goal, ratio=None):
+    rows.append((figure, value, reference, ratio, goal))
+
+
+def ms(s):
+    return f"{s * 1000:.0f} ms"
+
+
+def make_big_library():
+    """A 5000-node chapter with 50 MB of pictures, sealed as .orvo, in a library of its own."""
+    src = os.path.join(WORK, "big-src")
+    shutil.copytree(os.path.join(ROOT, "samples/library/moon-cafe/ch1"), src)
+    with open(os.path.join(src, "chat_2.json")) as f:
+        chat = json.load(f)
+    nodes = {"start_id": {"next_id": "n0"}}
+    roles = ["r1", "r2", "r3"]
+    scenes = sorted(os.path.splitext(n)[0] for n in os.listdir(os.path.join(src, "res", "scene"))
+                    if n.endswith((".png", ".webp")))[:3]
+    for i in range(5000):
+        nodes[f"n{i}"] = {"id": f"n{i}", "type": "chat", "role_id": roles[i % 3], "pos_id": ["left", "right", "center"][i % 3],
+                          "scene_bg": scenes[(i // 50) % 3], "content": f"Line {i} of the long night, long enough to look like dialogue.",
+                          "next_id": f"n{i + 1}"}
+    nodes["n4999"]["end"] = True
+    del nodes["n4999"]["next_id"]
+    chat["chat_info"] = nodes
+    with open(os.path.join(src, "operation.json"), "w") as f:
+        f.write("{}")
+    with open(os.path.join(src, "chat_2.json"), "w") as f:
+        json.dump(chat, f)
+    rnd = random.Random(42)
+    filler = os.path.join(src, "res", "scene", "filler")
+    os.makedirs(filler, exist_ok=True)
+    for i in range(400):
+        with open(os.path.join(filler, f"layer{i}.png"), "wb") as f:
+            f.write(rnd.randbytes(128 * 1024))
+    lib = os.path.join(WORK, "biglib", "long-night")
+    os.makedirs(lib)
+    password = "LongNightBench16"
+    code = subprocess.call([NARRIX, "pack", src, "--out", os.path.join(lib, "big.orvo"), "--password", password, "--force"],
+                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    if code != 0:
+        raise SystemExit("bench: packing the 5000-node chapter failed")
+    with open(os.path.join(lib, "book.json"), "w") as f:
+        json.dump({"book_id": "long_night", "book_name": "Long Night", "chapters": [
+            {"chapter_id": "big", "chapter_name": "Big", "chapter_index": 1, "package": "big.orvo", "unzip_password": password}]}, f)
+    shutil.rmtree(src)
+    return os.path.join(WORK, "biglib"), os.path.join(lib, "big.orvo"), password
+
+
+def starts():
+    # The first run installs the samples; every timed run starts the same chapter from its beginning.
+    run([NARRIX, "play", "--headless", "--book", "moon_cafe", "--chapter", "ch1", "--data-dir", DATA])
+    lib = os.path.join(DATA, "library", "moon-cafe")
+    biglib, bigpkg, bigpw = make_big_library()
+    cases = [("ch1.zip", ["--book", "moon_cafe", "--chapter", "ch1"], [os.path.join(lib, "ch1.zip")]),
+             ("ch2.orvo", ["--book", "moon_cafe", "--chapter", "ch2"], [os.path.join(lib, "ch2.orvo"), "MoonCafeNight#16"]),
+             ("5000 nodes, 50 MB .orvo", ["--book", "long_night", "--chapter", "big", "--library", biglib], [bigpkg, bigpw])]
+    for name, play, floor in cases:
+        # One virtual second: the first node is open, nothing more is played.
+        start = median_of([NARRIX, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
+        base = median_of([BENCH, "floor", *floor])
+        row(f"cold chapter start, {name}", ms(start[0]), ms(base[0]) + " floor", "<= 1.5x", start[0] / base[0])
+    # Validate reads and checks every node; the floor parses the same package's JSON and nothing else.
+    check = median_of([NARRIX, "validate", bigpkg, "--password", bigpw], ok=(0, 1))
+    base = median_of([BENCH, "floor", bigpkg, bigpw])
+    row("validate, 5000-node package", f"{check[0] * 1e6 / 5000:.1f} μs per node", f"{base[0] * 1e6 / 5000:.1f} μs per node floor", "<= 2x", check[0] / base[0])
+    # The same start from a ReadyToRun build (compiled ahead of time; published outside the tree).
+    r2r = os.path.join(WORK, "r2r")
+    if subprocess.call(["dotnet", "publish", os.path.join(ROOT, "src/Orvo.App"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                        "-p:PublishReadyToRun=true", "--artifacts-path", r2r, "-v", "q", "-nologo"], stdout=subprocess.DEVNULL) == 0:
+        fast = glob.glob(os.path.join(r2r, "publish", "Orvo.App", "*", "narrix"))[0]
+        name, play, floor = cases[0]
+        start = median_of([fast, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
+        base = median_of([BENCH, "floor", *floor])
+        row(f"cold chapter start, {name}, ReadyToRun build", ms(start[0]), ms(base[0]) + " floor", "<= 1.5x", start[0] / base[0])
+    book = median_of([NARRIX, "play", "--headless", "--book", "moon_cafe", "--chapter", "ch1", "--until", "book-end",
+                      "--data-dir", DATA, "--from-start"], reps=3, ok=(0, 2))
+    floor = median_of([BENCH, "floor", os.path.join(lib, "ch1.zip")], reps=3)
+    row("peak memory reading the sample book", f"{book[2] / 1024:.0f} MB", f"{floor[2] / 1024:.0f} MB floor", "-", book[2] / floor[2])
+
+
+def idle():
+    """CPU per second of a window left alone on an open chapter: two runs of different length, the difference."""
+    if not os.environ.get("DISPLAY"):
+        row("idle window CPU per second", "no display", "", "<= 3 % of a core")
+        return
+    def window(chapter, seconds):
+        return median_of([NARRIX, "read", "--book", "moon_cafe", "--chapter", chapter, "--data-dir", DATA, "--from-start",
+                          "--screenshot", os.path.join(WORK, "idle.png"), "--exit-after", str(seconds)], reps=3)
+    # ch2 opens on a still scene; ch1 on falling rain, which animates and so is drawn every frame.
+    for chapter, what in [("ch2", "a still scene"), ("ch1", "rain falling (animates)")]:
+        short, long = window(chapter, 3), window(chapter, 9)
+        share = (long[1] - short[1]) / (long[0] - short[0])
+        row(f"idle window CPU per second, {what}", f"{share * 1000:.0f} ms", "1000 ms (one core)", "<= 3 %", share)
+
+
+UNITS = {"ns": 1e-9, "μs": 1e-6, "us": 1e-6, "ms": 1e-3, "s": 1.0}
+
+
+def seconds(text):
+    value, unit = text.replace(",", "").split()
+    return float(value) * UNITS[unit]
+
+
+def in_process():
+    art = os.path.join(WORK, "bdn")
+    job = ["--job", "short"] if QUICK else ["--job", "short", "--warmupCount", "3", "--iterationCount", "10"]
+    subprocess.check_call([BENCH, "--filter", "*AdvanceBench*", "*BoardReadBench*", "*GalleryFrameBench*", "*NodeStorageBench*",
+                           *job, "--exporters", "csv", "--artifacts", art], stdout=subprocess.DEVNULL)
+    results = {}
+    for path in glob.glob(os.path.join(art, "results", "*-report.csv")):
+        with open(path, encoding="utf-8") as f:
+            for r in csv.DictReader(f):
+                results[r["Method"]] = r
+    def mean(m):
+        return seconds(results[m]["Mean"])
+    def alloc(m):
+        return results[m].get("Allocated", "-")
+    adv, disp = mean("AdvanceOneNode"), mean("DispatchToEmptyHandlers")
+    row("one node advance", f"{adv * 1e6:.2f} μs, {alloc('AdvanceOneNode')}", f"{disp * 1e6:.3f} μs empty dispatch", "<= 20x", adv / disp)
+    frame, budget = mean("SteadyFrame"), mean("Budget")
+    row("steady frame of the gallery's busiest scene, CPU", f"{frame * 1e3:.3f} ms", f"{budget * 1e3:.1f} ms budget", "<= 15 %", frame / budget)
+    row("allocations per steady frame", alloc("SteadyFrame"), "0 B", "0 B")
+    typing = mean("FrameWithTextChange")
+    row("the same frame with a wrapped label retyped, CPU", f"{typing * 1e3:.3f} ms, {alloc('FrameWithTextChange')}", f"{budget * 1e3:.1f} ms budget", "<= 15 %", typing / budget)
+    disk, memory = mean("OnDisk"), mean("InMemory")
+    row("per-node storage writes (3), on disk", f"{disk * 1e6:.1f} μs", f"{memory * 1e6:.1f} μs in memory", "<= 3x", disk / memory)
+    board, parse = mean("ReadStoryBoard"), mean("ParseJsonDocument")
+    row("reading a 5000-node chapter", f"{board * 1e3:.2f} ms", f"{parse * 1e3:.2f} ms JsonDocument.Parse", "<= 2x", board / parse)
+
+
+def main():
+    os.makedirs(DATA, exist_ok=True)
+    only = [a for a in sys.argv[2:] if not a.startswith("--")]
+    for name, step in [("start", starts), ("idle", idle), ("inproc", in_process)]:
+        if not only or name in only:
+            step()
+    commit = subprocess.run(["git", "-C", ROOT, "rev-parse", "--short", "HEAD"], capture_output=True, text=True).stdout.strip()
+    dirty = subprocess.run(["git", "-C", ROOT, "status", "--porcelain", "--untracked-files=no"], capture_output=True, text=True).stdout.strip()
+    print(f"commit {commit}{' (with local changes)' if dirty else ''}, {time.strftime('%Y-%m-%d %H:%M UTC', time.gmtime())}, {os.cpu_count()} cores")
+    print()
+    print("| figure | measured | reference (same run) | ratio | goal |")
+    print("|---|---|---|---|---|")
+    for figure, value, reference, ratio, goal in rows:
+        shown = "-" if ratio is None else (f"{ratio * 100:.1f} %" if "%" in goal else f"{ratio:.2f}x")
+        print(f"| {figure} | {value} | {reference} | {shown} | {goal} |")
+
+
+main()
