@@ -16,6 +16,12 @@ public static class Program
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
+            else if (args[i] == "--guide" && i + 1 < args.Length)
+            {
+                // The reader's own guide artwork: Orvo.ArtGen --guide src/Orvo.Reader/Resources/Sprites
+                GuideArt.Write(args[++i]);
+                return 0;
+            }
             else targets.Add(args[i]);
         }
         if (targets.Count == 0) { Console.Error.WriteLine("usage: Orvo.ArtGen RES-DIR [RES-DIR ...] [--sheet PNG]"); return 2; }

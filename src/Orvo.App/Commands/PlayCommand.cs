@@ -66,6 +66,7 @@ public static class PlayCommand
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
                 BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
+                AutoRead = cl.Has("--auto-read"),
             };
             int code;
             using (var session = new HeadlessSession(options))

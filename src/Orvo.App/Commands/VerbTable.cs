@@ -84,6 +84,7 @@ public static class VerbTable
             new("--from-start", null, "start the chapter at its beginning, not at the saved node"),
             new("--bridge-log", "FILE", "write every bridge message as a JSON line"),
             new("--name", "TEXT", "type this name into each name entry (default: keep the proposed name)"),
+            new("--auto-read", null, "turn auto-read on as its play button would, and tap nothing on text nodes"),
         ])
         {
             UsageExitCode = PlayUsageExitCode,

@@ -45,6 +45,7 @@ public sealed class HeadlessSession : IDisposable
     private int taps;
     private double lastActivity;
     private bool endGiftAsked;
+    private readonly Taps.AutoReadPlay? autoRead;
     private bool bookEnded;
     private readonly List<string> chaptersRead = new();
 
@@ -71,6 +72,7 @@ public sealed class HeadlessSession : IDisposable
         adapter.Traffic += OnTraffic;
         SceneLoader.RegisterScenes(Host.Loop.Scenes);
         StoryBoardProcessor.Now = () => EpochBase + (long)(Host.Now * 1000);
+        if (options.AutoRead) autoRead = new Taps.AutoReadPlay();
         if (options.BridgeLog is not null) bridgeLog = new StreamWriter(options.BridgeLog, false) { AutoFlush = true };
     }
 
@@ -91,6 +93,7 @@ public sealed class HeadlessSession : IDisposable
         real.Stop();
         if (Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>() is null && kindsShown.Count > 0)
             Outcome += "\nNo node presenter is on the stage in this build; shown without one: " + string.Join(", ", kindsShown) + ".";
+        if (autoRead?.Note is { } note) Outcome += "\n" + note;
         Outcome += $"\nTime: {Host.Now:0.0} s virtual, {real.Elapsed.TotalSeconds:0.00} s real.";
         return code;
     }
@@ -127,6 +130,7 @@ public sealed class HeadlessSession : IDisposable
             var now = Host.Now;
             var current = NarrixManager.Current;
             if (WaitsForChapterFiles(current, now)) return null;
+            autoRead?.PressPlayWhenReady();
             if (!ReferenceEquals(current, seen))
             {
                 seen = current;
@@ -233,9 +237,11 @@ public sealed class HeadlessSession : IDisposable
                 Taps.NameEntryTap.Confirm(Host.Loop, node, options.Name);
                 break;
             case NodeTypes.Item:
+                if (autoRead is not null && Taps.AutoReadPlay.TakesNode(node)) break;
                 Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
             default:
+                if (autoRead is not null && Taps.AutoReadPlay.TakesNode(node)) break;
                 // A tap on the stage, through the stage's input: a speaker walks in before the bubble opens.
                 // The phone and message screens have no presenter yet: their nodes go on at once.
                 if (NarrixManager.IsSpecialScene(node)) NarrixManager.NextBoard();
@@ -256,6 +262,7 @@ public sealed class HeadlessSession : IDisposable
             return "a choice: no option was taken (see the log: a payment refused and no free option, or the options never became tappable)";
         if (NarrixManager.IsAdvancing) return "the advance to finish";
         if (reportedId != node.id) return "the node to finish opening";
+        if (autoRead is not null && Taps.AutoReadPlay.TakesNode(node)) return "auto-read to go on from this text";
         if (ReferenceEquals(actedOn, node)) return node.end
             ? "the chapter end (no reward popup on the stage)"
             : "a next node after the tap (the node's next id leads nowhere, or its presenter is not built yet)";

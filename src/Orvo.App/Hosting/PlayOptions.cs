@@ -23,4 +23,6 @@ public sealed record PlayOptions
     public string? Name { get; init; }
     /// <summary>Virtual seconds without anything happening after which the run counts as stuck.</summary>
     public double StuckSeconds { get; init; } = 60;
+    /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
+    public bool AutoRead { get; init; }
 }

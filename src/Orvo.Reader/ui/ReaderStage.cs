@@ -26,6 +26,7 @@ public static class ReaderStage
         foreach (var (kind, type) in PhonePresenters.All) UINodeManager.RegisterPresenter(kind, type);
         foreach (var (kind, type) in DressUpPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         AddParts(StageScene.Parts);
+        AutoReadStage.Install();
         ChromeStage.Install();
     }
 

@@ -25,6 +25,13 @@ public static class StageTap
         var until = loop.Time.Time + Patience;
         while (loop.Time.Time < until)
         {
+            // A first-time guide over the node takes the reader's tap before the stage does.
+            if (GuideTap.Target() is { } guide)
+            {
+                await LoopInput.TapAt(loop, guide);
+                if (await MovedOn(loop, node, Pause)) return;
+                continue;
+            }
             if (EventSystem.Of(loop).StageTapTarget is not { ActiveInHierarchy: true } stage)
             {
                 Log.Warning("Headless player: no stage to tap on node " + node.id);
