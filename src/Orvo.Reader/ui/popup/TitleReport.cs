@@ -17,16 +17,8 @@ public static class TitleReport
         var nextContent = nextId.Length > 0 ? board?.GetNextChat(nextId)?.content ?? "" : "";
         var w = JsonWriter.Object()
             .Add("action", action)
-            .Add("item_id", NarrixManager.BookId)
-            .Add("item_name", NarrixManager.BookName)
-            .Add("chapter_id", NarrixManager.ChapterId)
-            .Add("chapter_name", NarrixManager.ChapterName)
-            .Add("node_id", current?.id ?? "")
-            .Add("node_content", current?.content ?? "")
-            .Add("prev_node_id", prevId)
-            .Add("prev_node_content", prevContent)
-            .Add("next_node_id", nextId)
-            .Add("next_node_content", nextContent);
+            .Context(NarrixManager.BookId, NarrixManager.BookName, NarrixManager.ChapterId, NarrixManager.ChapterName,
+                current?.id ?? "", current?.content ?? "", prevId, prevContent, nextId, nextContent);
         extra?.Invoke(w);
         return w.EndObject().ToString();
     }

@@ -330,16 +330,8 @@ public partial class SelectRoleUINode
         var next = chat?.next_id ?? "";
         var json = JsonWriter.Object()
             .Add("action", action)
-            .Add("item_id", NarrixManager.BookId)
-            .Add("item_name", NarrixManager.BookName)
-            .Add("chapter_id", NarrixManager.ChapterId)
-            .Add("chapter_name", NarrixManager.ChapterName)
-            .Add("node_id", current?.id ?? "")
-            .Add("node_content", current?.content ?? "")
-            .Add("prev_node_id", prevNodeId)
-            .Add("prev_node_content", prevNodeContent)
-            .Add("next_node_id", next)
-            .Add("next_node_content", board?.GetNextChat(next)?.content ?? "")
+            .Context(NarrixManager.BookId, NarrixManager.BookName, NarrixManager.ChapterId, NarrixManager.ChapterName,
+                current?.id ?? "", current?.content ?? "", prevNodeId, prevNodeContent, next, board?.GetNextChat(next)?.content ?? "")
             .EndObject().ToString();
         NXAPIManager.UnityReport(json);
     }

@@ -114,9 +114,9 @@ public class OptionUINode : TextUINode
         return item;
     }
 
-    public override void OnOpen(ChatInfoModel? chat)
+    /// <summary>What every opening of a choice does first: a new opening, the block back in place, the speaker's name.</summary>
+    protected void BeginOpen(ChatInfoModel chat)
     {
-        if (chat is null) return;
         openVersion++;
         userPreferNums.Clear();
         if (contentRect is not null) TriggerGuide("OptionSelect", contentRect);
@@ -132,6 +132,12 @@ public class OptionUINode : TextUINode
         foreach (var item in optionItems)
             if (!item.isOpen) item.Element.SetActive(false);
         SetName(chat.role_id);
+    }
+
+    public override void OnOpen(ChatInfoModel? chat)
+    {
+        if (chat is null) return;
+        BeginOpen(chat);
         SetAlertArrow(NarrixManager.StoryBoard?.GetChatPosId(chat) ?? "left");
         options = chat.options;
         var isAction = chat.select_type == SelectType.Action;

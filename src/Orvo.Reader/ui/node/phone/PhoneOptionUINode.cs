@@ -29,21 +29,7 @@ public class PhoneOptionUINode : OptionUINode
     public override void OnOpen(ChatInfoModel? chat)
     {
         if (chat is null) return;
-        openVersion++;
-        userPreferNums.Clear();
-        if (contentRect is not null) TriggerGuide("OptionSelect", contentRect);
-        currentChat = chat;
-        if (contentRect is not null)
-        {
-            Tween.Kill(contentRect);
-            contentRect.AnchoredPosition = contentRect.AnchoredPosition with { Y = contentAnchoredPositionY };
-        }
-        Element.SetActive(true);
-        ContentBgRt?.Element.SetActive(true);
-        nodeId = chat.id;
-        foreach (var item in optionItems)
-            if (!item.isOpen) item.Element.SetActive(false);
-        SetName(chat.role_id);
+        BeginOpen(chat);
         PlaceBlock(NarrixManager.StoryBoard?.GetChatPosId(chat) ?? "left");
         // The options are known before the question shows: a question that completes at once
         // (an inactive element, a tap) creates them from this list.
