@@ -121,9 +121,10 @@ def idle():
     def window(chapter, seconds):
         return median_of([NARRIX, "read", "--book", "moon_cafe", "--chapter", chapter, "--data-dir", DATA, "--from-start",
                           "--screenshot", os.path.join(WORK, "idle.png"), "--exit-after", str(seconds)], reps=3)
-    # ch2 opens on a still scene; ch1 on falling rain, which animates and so is drawn every frame.
+    # ch2 opens on a still scene; ch1 on falling rain, which animates. Both windows outlast the first
+    # node's typing and the tap hint's arrival, so the difference is the window left alone.
     for chapter, what in [("ch2", "a still scene"), ("ch1", "rain falling (animates)")]:
-        short, long = window(chapter, 3), window(chapter, 9)
+        short, long = window(chapter, 14), window(chapter, 24)
         share = (long[1] - short[1]) / (long[0] - short[0])
         row(f"idle window CPU per second, {what}", f"{share * 1000:.0f} ms", "1000 ms (one core)", "<= 3 %", share)
 

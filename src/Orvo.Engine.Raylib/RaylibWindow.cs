@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             Log.Error("No display is available (DISPLAY is not set); the window cannot open.");
             return false;
         }
+        LimitSoftwareRasterizer();
         if (!PrepareDisplay()) return false;
         threadId = Environment.CurrentManagedThreadId;
         ApplyNativeLogLevel();
@@ -212,7 +213,9 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             statsLine = Stats.Summary();
             frameChanges.Invalidate();
         }
-        if (screenshotRequests.Count == 0 && !frameChanges.Changed(list) && now - lastPresent < RepresentSeconds)
+        var changed = frameChanges.Changed(list);
+        var draw = pacer.ShouldDraw(now, changed, frameChanges.MotionOnly, loop.Input.Frame.Count > 0);
+        if (screenshotRequests.Count == 0 && !draw && now - lastPresent < RepresentSeconds)
         {
             Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, 0, drawn: false);
             RL.PollInputEvents();
@@ -225,6 +228,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             return;
         }
 
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         DrawFrame(list);
@@ -239,6 +243,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.None);
         Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, renderer?.QuadsDrawn ?? 0, drawn: true);
         RL.EndDrawing();
+        pacer.Drawn(now, (Environment.CpuUsage.TotalTime - cpuBefore).TotalSeconds);
         ApplyNativeLogLevel();
         lastPresent = lastFrameEnd = pace.Elapsed.TotalSeconds;
         FrameCount++;
@@ -246,6 +251,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
 
     private const double RepresentSeconds = 1.0;
     private readonly FrameChangeTracker frameChanges = new();
+    private readonly AmbientPacer pacer = new();
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double lastPresent = double.NegativeInfinity, lastFrameEnd;
     private Letterbox drawnViewport;

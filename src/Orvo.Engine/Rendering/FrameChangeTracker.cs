@@ -30,8 +30,15 @@ public sealed class FrameChangeTracker
         var canvas = (list?.CanvasSize ?? default, list?.PixelsPerUnit ?? 0f);
         var textures = textureChanges();
         var same = lastCount == commands.Count && textures == lastTextureChanges && canvas == lastCanvas;
-        for (var i = 0; same && i < commands.Count; i++) same = SameCommand(commands[i], last[i]) && (commands[i].Texture?.Version ?? 0) == lastVersions[i];
+        // Motion alone: the same things drawn, only placed, clipped or tinted differently.
+        var motion = same;
+        for (var i = 0; same && i < commands.Count; i++)
+        {
+            same = SameCommand(commands[i], last[i]) && (commands[i].Texture?.Version ?? 0) == lastVersions[i];
+            if (!same) motion = SameThings(commands, i);
+        }
         if (same) return false;
+        MotionOnly = motion;
         if (last.Length < commands.Count)
         {
             last = new DrawCommand[Math.Max(commands.Count, last.Length * 2)];
@@ -47,6 +54,23 @@ public sealed class FrameChangeTracker
         lastCount = commands.Count;
         lastTextureChanges = textures;
         lastCanvas = canvas;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the last change <see cref="Changed"/> reported only moved, clipped or tinted what was drawn
+    /// before (rain falling, dots pulsing), with nothing added, removed, retextured or retyped.
+    /// </summary>
+    public bool MotionOnly { get; private set; }
+
+    private bool SameThings(IReadOnlyList<DrawCommand> commands, int from)
+    {
+        for (var i = from; i < commands.Count; i++)
+        {
+            var (a, b) = (commands[i], last[i]);
+            if (a.Kind != b.Kind || !ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Layout, b.Layout)
+                || (a.Texture?.Version ?? 0) != lastVersions[i]) return false;
+        }
         return true;
     }
 

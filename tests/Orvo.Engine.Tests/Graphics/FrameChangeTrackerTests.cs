@@ -57,4 +57,30 @@ public class FrameChangeTrackerTests
         Assert.True(tracker.Changed(Frame()));
         Assert.False(tracker.Changed(Frame()));
     }
+
+    private static void Square(DrawList l, float x, Texture2D tex, Color color) =>
+        l.Quad(tex, new(x, 0), new(x, 10), new(x + 10, 10), new(x + 10, 0), new Rect(0, 0, 1, 1), color);
+
+    // The third command of a frame, as drawn before and as drawn now.
+    public static TheoryData<string, Action<DrawList>, Action<DrawList>, bool> Motions => new()
+    {
+        { "a quad moved", l => Square(l, 0, Tex, Color.White), l => Square(l, 5, Tex, Color.White), true },
+        { "a quad faded", l => Square(l, 0, Tex, Color.White), l => Square(l, 0, Tex, Color.Black), true },
+        { "a clip moved", l => l.PushClip(new Rect(0, 0, 100, 100)), l => l.PushClip(new Rect(0, 0, 50, 50)), true },
+        { "a quad retextured", l => Square(l, 0, Tex, Color.White), l => Square(l, 0, Other, Color.White), false },
+        { "a quad turned into a clip", l => Square(l, 0, Tex, Color.White), l => l.PushClip(new Rect(0, 0, 10, 10)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Motions))]
+    public void Only_moving_or_tinting_what_was_drawn_counts_as_motion(string what, Action<DrawList> before, Action<DrawList> now, bool motion)
+    {
+        var tracker = new FrameChangeTracker(() => changes);
+        tracker.Changed(Frame(before));
+        Assert.True(tracker.Changed(Frame(now)), what);
+        Assert.Equal(motion, tracker.MotionOnly);
+        changes++; // pixels changed in place (a glyph page) are new, whatever else moved
+        Assert.True(tracker.Changed(Frame(before)));
+        Assert.False(tracker.MotionOnly);
+    }
 }
