@@ -14,11 +14,14 @@ namespace Orvo.App.Hosting;
 /// each chapter's source folder (the package name without its extension, beside "book.json") is
 /// packed into the package file the manifest names, with its password for ".orvo". A manifest of
 /// source hashes in each installed book (".sources.json") keeps later starts from packing again
-/// until a source changes. The bundled files are only ever read.
+/// until a source changes; a second one (".sources-stamps.json") of the files' names, sizes and write
+/// times spares a start reading every source byte to learn that nothing changed. The bundled files
+/// are only ever read.
 /// </summary>
 public static class SampleInstaller
 {
     public const string SourcesManifest = ".sources.json";
+    public const string StampsManifest = ".sources-stamps.json";
 
     /// <summary>What one run did, for logs and tests.</summary>
     public sealed record Result(int Packed, int UpToDate, IReadOnlyList<string> Problems);
@@ -74,9 +77,18 @@ public static class SampleInstaller
         var targetManifest = Path.Combine(target, "book.json");
         if (!File.Exists(targetManifest) || File.ReadAllText(targetManifest) != manifestText)
             AtomicFile.WriteAllText(targetManifest, manifestText);
-
         var known = ReadSources(Path.Combine(target, SourcesManifest));
+        var knownStamps = ReadSources(Path.Combine(target, StampsManifest));
         var now = new Dictionary<string, string>(StringComparer.Ordinal);
+        var stamps = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Unchanged names, sizes and write times: the hash recorded for them still holds.
+        bool Unchanged(string package, string stamp, string installed)
+        {
+            stamps[package] = stamp;
+            if (knownStamps.GetValueOrDefault(package) != stamp || !known.TryGetValue(package, out var hash) || !File.Exists(installed)) return false;
+            now[package] = hash;
+            return true;
+        }
         int packed = 0, upToDate = 0;
         foreach (var chapter in book.Chapters)
         {
@@ -88,6 +100,7 @@ public static class SampleInstaller
                 var shipped = Path.Combine(bookDir, chapter.Package);
                 if (File.Exists(shipped))
                 {
+                    if (Unchanged(chapter.Package, StampFile(shipped), package)) { upToDate++; continue; }
                     var hash = HashFile(shipped);
                     now[chapter.Package] = hash;
                     if (known.GetValueOrDefault(chapter.Package) == hash && File.Exists(package)) { upToDate++; continue; }
@@ -97,15 +110,20 @@ public static class SampleInstaller
                 else problems.Add($"{name}: chapter {chapter.ChapterId} has neither a source folder nor a package.");
                 continue;
             }
+            if (Unchanged(chapter.Package, StampFolder(source, chapter.UnzipPassword), package)) { upToDate++; continue; }
             var sourceHash = HashFolder(source, chapter.UnzipPassword);
             now[chapter.Package] = sourceHash;
             if (known.GetValueOrDefault(chapter.Package) == sourceHash && File.Exists(package)) { upToDate++; continue; }
             var bytes = ChapterPackageWriter.Build(source, chapter.UnzipPassword);
-            if (!AtomicFile.WriteAllBytes(package, bytes)) { problems.Add($"{name}: {chapter.Package} could not be written."); now.Remove(chapter.Package); continue; }
+            if (!AtomicFile.WriteAllBytes(package, bytes)) { problems.Add($"{name}: {chapter.Package} could not be written."); now.Remove(chapter.Package); stamps.Remove(chapter.Package); continue; }
             packed++;
         }
         if (!now.OrderBy(k => k.Key).SequenceEqual(known.OrderBy(k => k.Key)))
-            AtomicFile.WriteAllText(Path.Combine(target, SourcesManifest), JsonSerializer.Serialize(now));
+            AtomicFile.WriteAllText(Path.Combine(target, SourcesManifest), JsonObjectText(now));
+        // Stamps only for what the hashes above vouch for.
+        foreach (var package in stamps.Keys.Where(k => !now.ContainsKey(k)).ToList()) stamps.Remove(package);
+        if (!stamps.OrderBy(k => k.Key).SequenceEqual(knownStamps.OrderBy(k => k.Key)))
+            AtomicFile.WriteAllText(Path.Combine(target, StampsManifest), JsonObjectText(stamps));
         return (packed, upToDate);
     }
 
@@ -113,10 +131,15 @@ public static class SampleInstaller
     {
         try
         {
-            if (File.Exists(path))
-                return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            // Read as a document: the serializer's first use alone would cost a start more than the whole check.
+            var read = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!File.Exists(path)) return read;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) read[p.Name] = p.Value.GetString()!;
+            return read;
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
         {
             Log.Warning($"Samples: {path} is unreadable; the chapters are packed again.");
         }
@@ -135,6 +158,39 @@ public static class SampleInstaller
             hash.AppendData(SHA256.HashData(stream));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>A digest of every file's package name, size and write time, and of the password: no file is read.</summary>
+    internal static string StampFolder(string folder, string? password)
+    {
+        var text = new StringBuilder((password ?? "") + "\n");
+        foreach (var (entry, path) in ChapterPackageWriter.CollectFiles(folder))
+        {
+            var info = new FileInfo(path);
+            text.Append(entry).Append('\t').Append(info.Length).Append('\t').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        // FNV-1a: a stamp needs no strength, and a start need not load a cryptography library for it.
+        var h = 14695981039346656037UL;
+        foreach (var c in text.ToString()) h = (h ^ c) * 1099511628211UL;
+        return h.ToString("x16");
+    }
+
+    private static string JsonObjectText(Dictionary<string, string> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in values) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static string StampFile(string path)
+    {
+        var info = new FileInfo(path);
+        return $"{info.Length}:{info.LastWriteTimeUtc.Ticks}";
     }
 
     private static string HashFile(string path)

@@ -69,6 +69,23 @@ public class SampleInstallerTests : IDisposable
     }
 
     [Fact]
+    public void A_source_touched_but_unchanged_is_not_packed_again_and_a_lost_hash_is_not_trusted_to_its_stamp()
+    {
+        SampleInstaller.Install(Source, Target);
+        var package = Path.Combine(Target, "tea", "t1.zip");
+        var built = File.GetLastWriteTimeUtc(package);
+        // New write time, same bytes: the stamp differs, the hash does not.
+        File.SetLastWriteTimeUtc(Path.Combine(Source, "tea", "t1", "res", "a.png"), DateTime.UtcNow.AddMinutes(5));
+        Assert.Equal((0, 2), (SampleInstaller.Install(Source, Target).Packed, SampleInstaller.Install(Source, Target).UpToDate));
+        Assert.Equal(built, File.GetLastWriteTimeUtc(package));
+
+        // The hashes gone (the stamps kept): every chapter is checked and packed again.
+        File.Delete(Path.Combine(Target, "tea", SampleInstaller.SourcesManifest));
+        Assert.Equal(2, SampleInstaller.Install(Source, Target).Packed);
+        Assert.Equal((0, 2), (SampleInstaller.Install(Source, Target).Packed, SampleInstaller.Install(Source, Target).UpToDate));
+    }
+
+    [Fact]
     public void The_package_reader_opens_zip_and_orvo_entries_and_gives_null_for_what_it_cannot_read()
     {
         SampleInstaller.Install(Source, Target);

@@ -43,7 +43,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(OnInputClick);
         EventSystem.Of(Loop).StageTapTarget = Element;
-        CreateTapTips();
+        // The hint is built when first shown, after 10 s without a tap: not on the way to the first node.
     }
 
     protected override void OnDestroy()
