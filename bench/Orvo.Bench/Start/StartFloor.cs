@@ -14,6 +14,14 @@ public static class StartFloor
     public static int Run(string[] args)
     {
         if (args.Length < 1) { Console.Error.WriteLine("usage: floor PACKAGE [PASSWORD]"); return 2; }
+        var (entries, elements) = Work(args);
+        Console.WriteLine($"floor: {entries} entries, {elements} top-level members");
+        return 0;
+    }
+
+    /// <summary>The floor's work: the package's entry count and the JSON files' top-level members.</summary>
+    public static (int Entries, long Elements) Work(string[] args)
+    {
         var bytes = File.ReadAllBytes(args[0]);
         if (args.Length > 1)
         {
@@ -32,7 +40,6 @@ public static class StartFloor
             using var doc = JsonDocument.Parse(s);
             elements += doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.EnumerateObject().Count() : 1;
         }
-        Console.WriteLine($"floor: {archive.Entries.Count} entries, {elements} top-level members");
-        return 0;
+        return (archive.Entries.Count, elements);
     }
 }

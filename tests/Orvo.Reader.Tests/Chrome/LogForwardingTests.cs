@@ -80,4 +80,15 @@ public class LogForwardingTests : ChromeTest
         Log.Info("[probe] after");
         Assert.Empty(Forwarded());
     }
+
+    [Fact]
+    public void A_reading_that_ends_with_its_bar_still_standing_stops_forwarding()
+    {
+        // A session closed without tearing its stage down: the process's log must not keep the bar (and the stage) alive.
+        Title.UnityLogAbout(0);
+        var host = HostSide;
+        Orvo.Core.Session.ReadingSession.Current.End();
+        Log.Info("[probe] after the reading");
+        lock (host.Lines) Assert.DoesNotContain(host.Lines, l => l.Contains("[probe]"));
+    }
 }

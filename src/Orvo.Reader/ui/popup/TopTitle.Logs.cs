@@ -1,5 +1,6 @@
 using Orvo.Bridge;
 using Orvo.Core.IOC;
+using Orvo.Core.Session;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.UI.Popup;
@@ -9,6 +10,22 @@ public partial class TopTitle
     [ThreadStatic] private static bool forwarding;
 
     private IDisposable? logSubscription;
+
+    /// <summary>
+    /// The forwarding of a reading, ended with it: a reading closed without its stage being torn
+    /// down (a session closed, a window shut) would otherwise leave the process's log holding this
+    /// bar, and through it the whole stage and its pictures, for good.
+    /// </summary>
+    private sealed class LogForwarding : IDisposable
+    {
+        public IDisposable? Subscription;
+
+        public void Dispose()
+        {
+            Subscription?.Dispose();
+            Subscription = null;
+        }
+    }
 
     /// <summary>Debug mode keeps log lines in the developer tools; otherwise every line goes to the host.</summary>
     public void SetLogMode(int isDebug) => UnityLogAbout(isDebug);
@@ -24,6 +41,9 @@ public partial class TopTitle
         // Lines come from any thread: the adapter is taken here, on the loop, and only handed the text there.
         var adapter = APIManager.S.Adapter;
         logSubscription = Log.Subscribe(e => Forward(adapter, e), skipOwnLines: true);
+        var held = ReadingSession.Current.State<LogForwarding>();
+        held.Dispose();
+        held.Subscription = logSubscription;
     }
 
     private void StopLogForwarding()
