@@ -52,16 +52,20 @@ internal sealed class TemplateMember
                 // Of the component base, only the enabled flag is a setting.
                 if (t == typeof(Component) && p.Name != nameof(Component.Enabled)) continue;
                 if (!TemplateValues.CanConvert(p.PropertyType)) continue;
-                members.Add((p.MetadataToken, new TemplateMember(p)));
+                members.Add((Order(p, members.Count), new TemplateMember(p)));
             }
             foreach (var f in t.GetFields(flags))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(JsonIgnoreAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
                 if (!TemplateValues.CanConvert(f.FieldType)) continue;
-                members.Add((f.MetadataToken, new TemplateMember(f)));
+                members.Add((Order(f, members.Count), new TemplateMember(f)));
             }
             list.AddRange(members.OrderBy(m => m.Token).Select(m => m.Member));
         }
         return list.ToArray();
     }
+
+    // The metadata token is the declaration order; a program compiled ahead of time has none, and
+    // lists members in declaration order (properties, then fields) by itself.
+    private static int Order(MemberInfo m, int listed) => m.HasMetadataToken() ? m.MetadataToken : listed;
 }

@@ -162,12 +162,15 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (connection is null) return null;
+            if (known.TryGetValue(key, out var cached)) return cached;
             try
             {
                 var cmd = Prepared("SELECT value FROM kv WHERE key = $k;", hasValue: false);
                 cmd.Parameters[0].Value = key;
                 var v = cmd.ExecuteScalar();
-                return v is DBNull ? null : v;
+                v = v is DBNull ? null : v;
+                known[key] = v;
+                return v;
             }
             catch (SqliteException ex)
             {
@@ -225,12 +228,16 @@ public sealed class KeyValueStore : IDisposable
                     using var all = connection.CreateCommand();
                     all.CommandText = sql;
                     all.ExecuteNonQuery();
+                    known.Clear();
                     return true;
                 }
+                // Setting what is stored already writes nothing.
+                if (known.TryGetValue(key, out var stored) && Equals(stored, value)) return true;
                 var cmd = Prepared(sql, hasValue: value is not null);
                 cmd.Parameters[0].Value = key;
                 if (value is not null) cmd.Parameters[1].Value = value;
                 cmd.ExecuteNonQuery();
+                known[key] = value;
                 return true;
             }
             catch (SqliteException ex)
@@ -257,6 +264,10 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    // What this store read or wrote, by key (null: absent): the file is this process's alone, so a
+    // read answered once is answered from here, without a statement or its reader objects.
+    private readonly Dictionary<string, object?> known = new(StringComparer.Ordinal);
+
     // One command per statement, kept prepared: a node advance sets a key, and building and
     // compiling its statement each time cost more than the write.
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
@@ -279,6 +290,7 @@ public sealed class KeyValueStore : IDisposable
         {
             foreach (var cmd in prepared.Values) cmd.Dispose();
             prepared.Clear();
+            known.Clear();
             connection?.Dispose();
             connection = null;
             State = KeyValueStoreState.Closed;

@@ -29,7 +29,34 @@ public sealed class JsonWriter
         return b;
     }
     // Per open container: whether something was written in it (so the next item needs a comma).
-    private readonly Stack<bool> hasItems = new();
+    // The first 64 levels are bits of one number, so a payload's writer allocates no stack; deeper
+    // levels (no payload has them) go on a list.
+    private ItemFlags hasItems;
+
+    private struct ItemFlags
+    {
+        private ulong bits;
+        private List<bool>? deeper;
+        public int Count { get; private set; }
+
+        public void Push(bool value)
+        {
+            if (Count >= 64) (deeper ??= new()).Add(value);
+            else if (value) bits |= 1UL << Count;
+            else bits &= ~(1UL << Count);
+            Count++;
+        }
+
+        public bool Pop()
+        {
+            var top = Peek();
+            Count--;
+            if (Count >= 64) deeper!.RemoveAt(deeper.Count - 1);
+            return top;
+        }
+
+        public readonly bool Peek() => Count > 64 ? deeper![^1] : ((bits >> (Count - 1)) & 1) != 0;
+    }
     private bool afterKey;
 
     public static JsonWriter Object() => new JsonWriter().BeginObject();

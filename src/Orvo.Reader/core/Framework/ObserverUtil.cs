@@ -45,12 +45,35 @@ public sealed class ObserverUtil
         foreach (var key in observerDict.Keys.ToArray()) Unregister(key, notifyContext);
     }
 
-    public void Clear() => observerDict.Clear();
+    public void Clear()
+    {
+        observerDict.Clear();
+        snapshots.Clear();
+    }
+
+    // The list as it stands, kept until it changes: a dispatch copies nothing while no one subscribes or leaves.
+    private readonly Dictionary<int, (List<Observer> List, int Count, Observer[] Copy)> snapshots = new();
+
+    private Observer[] Snapshot(int key, List<Observer> list)
+    {
+        if (snapshots.TryGetValue(key, out var s) && ReferenceEquals(s.List, list) && s.Count == list.Count
+            && SameOrder(s.Copy, list)) return s.Copy;
+        var copy = list.ToArray();
+        snapshots[key] = (list, list.Count, copy);
+        return copy;
+    }
+
+    private static bool SameOrder(Observer[] copy, List<Observer> list)
+    {
+        for (var i = 0; i < copy.Length; i++)
+            if (!ReferenceEquals(copy[i], list[i])) return false;
+        return true;
+    }
 
     public void NotifyObservers(Notification notification)
     {
         if (!observerDict.TryGetValue(notification.Key, out var list)) return;
-        var copy = list.ToArray();
+        var copy = Snapshot(notification.Key, list);
         var propagation = notification.Body as IPropagation;
         foreach (var observer in copy)
         {

@@ -52,11 +52,11 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var reading = NarrixManager.ReadingGeneration;
         bool Ended() => reading != NarrixManager.ReadingGeneration;
 
-        Call<IAudioStage>(a => a.OnOpenNode(chat, previous), "AudioManager.OnOpenNode");
+        Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
 
         var before = chat.GetBeforeSceneInfo();
         if (before is not null && NarrixManager.IsSpecialScene(chat))
-            Call<INodeLayerStage>(n => n.PreLoadSpaceSceneNode(chat, previous), "UINodeManager.PreLoadSpaceSceneNode");
+            Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.PreLoadSpaceSceneNode(c, o), "UINodeManager.PreLoadSpaceSceneNode");
 
         var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
         await change.OnLoop();
@@ -74,8 +74,8 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
             if (Ended()) return;
         }
 
-        Call<IBackgroundStage>(b => b.OnOpenNode(chat, previous), "UIBackground.OnOpenNode");
-        Call<IInputStage>(i => i.OnOpenNode(chat, previous), "InputManager.OnOpenNode");
+        Call<IBackgroundStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
+        Call<IInputStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "InputManager.OnOpenNode");
 
         var move = NarrixManager.GetBgMoveTime(chat, previous);
         if (move > 0 && chat.actionType != ActionType.Announcement)
@@ -93,8 +93,8 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var duration = OldOpenNodeTime != 0 ? Math.Max(0, now - OldOpenNodeTime) : 0;
         OldOpenNodeTime = now;
 
-        Call<ICharacterStage>(c => c.OnOpenNode(chat, previous), "CharacterManager.OnOpenNode");
-        Call<INodeLayerStage>(n => n.OnOpenNode(chat, previous), "UINodeManager.OnOpenNode");
+        Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
+        Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
         var board = NarrixManager.StoryBoard;
@@ -121,20 +121,21 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     {
         try { NXAPIManager.CloseNode(NarrixManager.ChapterId, chat.id, chat.content); }
         catch (Exception ex) { Log.Exception(ex, "NXAPIManager.CloseNode"); }
-        Call<IBackgroundStage>(b => b.OnCloseNode(chat, next), "UIBackground.OnCloseNode");
-        Call<IAudioStage>(a => a.OnCloseNode(chat, next), "AudioManager.OnCloseNode");
-        Call<IInputStage>(i => i.OnCloseNode(chat, next), "InputManager.OnCloseNode");
-        Call<INodeLayerStage>(n => n.OnCloseNode(chat, next), "UINodeManager.OnCloseNode");
-        Call<ICharacterStage>(c => c.OnCloseNode(chat, next), "CharacterManager.OnCloseNode");
+        Call<IBackgroundStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UIBackground.OnCloseNode");
+        Call<IAudioStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "AudioManager.OnCloseNode");
+        Call<IInputStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "InputManager.OnCloseNode");
+        Call<INodeLayerStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UINodeManager.OnCloseNode");
+        Call<ICharacterStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "CharacterManager.OnCloseNode");
         // Unused assets are released by the engine's caches on their own; there is nothing to wait for.
         return Task.CompletedTask;
     }
 
-    private static void Call<T>(Action<T> action, string what) where T : class
+    // The node pair is handed through, not captured: a closure per part and per advance is garbage.
+    private static void Call<T>(ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class
     {
         var part = Stage.Get<T>();
         if (part is null) return;
-        try { action(part); }
+        try { action(part, chat, other); }
         catch (Exception ex) { Log.Exception(ex, what); }
     }
 
