@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix;

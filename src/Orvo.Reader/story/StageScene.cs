@@ -1,8 +1,8 @@
 using System.Numerics;
-using Orvo.Bridge;
 using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Setup;
 
 namespace Orvo.Narrix;
 

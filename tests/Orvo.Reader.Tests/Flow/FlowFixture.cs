@@ -7,9 +7,8 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
-using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Model;
 
 namespace Orvo.Reader.Tests.Flow;

@@ -9,7 +9,6 @@ using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI.Node;
-using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Flow;
 using Orvo.Reader.Tests.Model;
 

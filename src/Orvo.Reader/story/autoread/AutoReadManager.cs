@@ -1,8 +1,8 @@
 using Orvo.Core.IOC;
 using Orvo.Core.Session;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Input;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
 

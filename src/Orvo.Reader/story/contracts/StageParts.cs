@@ -1,7 +1,7 @@
 using Orvo.Core.Session;
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 // The stage parts the story flow talks to. Each part is a self-registering component (found under
 // its class, as the rest of the reader finds it); the flow finds it by the role it plays, so a part

@@ -1,12 +1,14 @@
 using System.Text.Json;
+using Orvo.Bridge;
 using Orvo.Core.IOC;
 using Orvo.Core.Session;
 using Orvo.Core.Util;
 using Orvo.Engine;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
+using Orvo.Narrix.UI;
 
-namespace Orvo.Bridge;
+namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// Receives the host's pushes by method name while the reading stage exists. A push whose text is not
