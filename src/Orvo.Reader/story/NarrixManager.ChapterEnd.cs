@@ -2,7 +2,6 @@ using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Engine;
 using Orvo.Narrix.Contracts;
-using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Narrix;
 

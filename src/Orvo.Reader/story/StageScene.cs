@@ -2,7 +2,6 @@ using System.Numerics;
 using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Setup;
 
 namespace Orvo.Narrix;
 

@@ -15,9 +15,9 @@ public class NodeManagerTests : NodeStage
     {
         Assert.Same(Manager, Orvo.Narrix.Contracts.Stage.Get<INodeLayerStage>());
         Assert.Same(Root.Find(UINodeManager.NodeLayerName), Manager.nodeLayer);
-        Assert.False(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
+        Assert.False(Orvo.Narrix.StageCamera.IsVisible(Manager.uiCamera));
         Manager.ShowUICamera();
-        Assert.True(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
+        Assert.True(Orvo.Narrix.StageCamera.IsVisible(Manager.uiCamera));
     }
 
     [Fact]

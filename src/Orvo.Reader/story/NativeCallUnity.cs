@@ -6,9 +6,8 @@ using Orvo.Core.Util;
 using Orvo.Engine;
 using Orvo.Narrix;
 using Orvo.Narrix.Contracts;
-using Orvo.Narrix.UI;
 
-namespace Orvo.Narrix.Setup;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// Receives the host's pushes by method name while the reading stage exists. A push whose text is not
@@ -96,14 +95,14 @@ public sealed class NativeCallUnity : AutoRegisterComponent
         if (focus)
         {
             Loop.Time.TimeScale = 1f;
-            Orvo.Narrix.UI.StageCamera.SetVisible(camera, true);
+            Orvo.Narrix.StageCamera.SetVisible(camera, true);
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(true);
         }
         else
         {
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(false);
             Loop.Time.TimeScale = 0f;
-            Orvo.Narrix.UI.StageCamera.SetVisible(camera, false);
+            Orvo.Narrix.StageCamera.SetVisible(camera, false);
         }
     }
 
