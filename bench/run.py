@@ -98,15 +98,25 @@ def starts():
     check = median_of([NARRIX, "validate", bigpkg, "--password", bigpw], ok=(0, 1))
     base = median_of([BENCH, "floor", bigpkg, bigpw])
     row("validate, 5000-node package", f"{check[0] * 1e6 / 5000:.1f} μs per node", f"{base[0] * 1e6 / 5000:.1f} μs per node floor", "<= 2x", check[0] / base[0])
-    # The same start from a ReadyToRun build (compiled ahead of time; published outside the tree).
-    r2r = os.path.join(WORK, "r2r")
-    if subprocess.call(["dotnet", "publish", os.path.join(ROOT, "src/Orvo.App"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                        "-p:PublishReadyToRun=true", "--artifacts-path", r2r, "-v", "q", "-nologo"], stdout=subprocess.DEVNULL) == 0:
-        fast = glob.glob(os.path.join(r2r, "publish", "Orvo.App", "*", "narrix"))[0]
+    # The Release build is ReadyToRun; the same start from a build the JIT compiles, for comparison (built outside the tree).
+    jit = os.path.join(WORK, "jit")
+    if subprocess.call(["dotnet", "build", os.path.join(ROOT, "src/Orvo.App"), "-c", "Release", "-p:NarrixOutputPublish=true",
+                        "--artifacts-path", jit, "-v", "q", "-nologo"], stdout=subprocess.DEVNULL) == 0:
+        plain = glob.glob(os.path.join(jit, "bin", "Orvo.App", "*", "narrix"))[0]
         name, play, floor = cases[0]
-        start = median_of([fast, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
+        start = median_of([plain, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
         base = median_of([BENCH, "floor", *floor])
-        row(f"cold chapter start, {name}, ReadyToRun build", ms(start[0]), ms(base[0]) + " floor", "<= 1.5x", start[0] / base[0])
+        row(f"cold chapter start, {name}, JIT build (no ReadyToRun)", ms(start[0]), ms(base[0]) + " floor", "-", start[0] / base[0])
+    # A hundred starts of ch1 in one process: the warm start, and what the process holds after them.
+    out = subprocess.run([BENCH, "restarts", os.path.join(DATA, "library"), DATA, "100", os.path.join(lib, "ch1.zip")],
+                         capture_output=True, text=True, check=True).stdout
+    f = dict(kv.split("=") for kv in out.split("restarts ", 1)[1].split())
+    warm, inproc = float(f["warm_ms"]), float(f["floor_ms"])
+    row("warm start (a restart in the same process), ch1.zip", f"{warm:.1f} ms", f"{inproc:.1f} ms floor in the same process", "<= 30 ms", warm / inproc)
+    heap = (int(f["heap_first"]) / 2**20, int(f["heap_last"]) / 2**20)
+    rss = (int(f["rss_first"]) / 2**20, int(f["rss_last"]) / 2**20)
+    row("memory after 100 chapter loads (managed heap; resident)", f"{heap[1]:.0f} MB; {rss[1]:.0f} MB", f"{heap[0]:.0f} MB; {rss[0]:.0f} MB after the first",
+        "no growth per load", heap[1] / heap[0])
     book = median_of([NARRIX, "play", "--headless", "--book", "moon_cafe", "--chapter", "ch1", "--until", "book-end",
                       "--data-dir", DATA, "--from-start"], reps=3, ok=(0, 2))
     floor = median_of([BENCH, "floor", os.path.join(lib, "ch1.zip")], reps=3)
@@ -140,17 +150,24 @@ def seconds(text):
 def in_process():
     art = os.path.join(WORK, "bdn")
     job = ["--job", "short"] if QUICK else ["--job", "short", "--warmupCount", "3", "--iterationCount", "10"]
-    subprocess.check_call([BENCH, "--filter", "*AdvanceBench*", "*BoardReadBench*", "*GalleryFrameBench*", "*NodeStorageBench*",
+    subprocess.check_call([BENCH, "--filter", "*AdvanceBench*", "*BoardReadBench*", "*GalleryFrameBench*", "*NodeStorageBench*", "*StageFrameBench*",
                            *job, "--exporters", "csv", "--artifacts", art], stdout=subprocess.DEVNULL)
     results = {}
     for path in glob.glob(os.path.join(art, "results", "*-report.csv")):
+        if "StageFrameBench" in path:
+            continue
         with open(path, encoding="utf-8") as f:
             for r in csv.DictReader(f):
                 results[r["Method"]] = r
-    def mean(m):
-        return seconds(results[m]["Mean"])
-    def alloc(m):
-        return results[m].get("Allocated", "-")
+    stage = {}
+    for path in glob.glob(os.path.join(art, "results", "*StageFrameBench-report.csv")):
+        with open(path, encoding="utf-8") as f:
+            for r in csv.DictReader(f):
+                stage[r["Method"]] = r
+    def mean(m, table=results):
+        return seconds(table[m]["Mean"])
+    def alloc(m, table=results):
+        return table[m].get("Allocated", "-")
     adv, disp = mean("AdvanceOneNode"), mean("DispatchToEmptyHandlers")
     row("one node advance", f"{adv * 1e6:.2f} μs, {alloc('AdvanceOneNode')}", f"{disp * 1e6:.3f} μs empty dispatch", "<= 20x", adv / disp)
     frame, budget = mean("SteadyFrame"), mean("Budget")
@@ -158,6 +175,11 @@ def in_process():
     row("allocations per steady frame", alloc("SteadyFrame"), "0 B", "0 B")
     typing = mean("FrameWithTextChange")
     row("the same frame with a wrapped label retyped, CPU", f"{typing * 1e3:.3f} ms, {alloc('FrameWithTextChange')}", f"{budget * 1e3:.1f} ms budget", "<= 15 %", typing / budget)
+    if stage:
+        budget = mean("Budget", stage)
+        for method, what in [("TypingFrame", "a bubble typing"), ("SteadyFrame", "settled")]:
+            row(f"full stage frame (scene, three dressed figures, a bubble), {what}, CPU", f"{mean(method, stage) * 1e3:.3f} ms, {alloc(method, stage)}",
+                f"{budget * 1e3:.1f} ms budget", "<= 15 %", mean(method, stage) / budget)
     disk, memory = mean("OnDisk"), mean("InMemory")
     row("per-node storage writes (3), on disk", f"{disk * 1e6:.1f} μs", f"{memory * 1e6:.1f} μs in memory", "<= 3x", disk / memory)
     board, parse = mean("ReadStoryBoard"), mean("ParseJsonDocument")

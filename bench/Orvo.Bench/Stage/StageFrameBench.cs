@@ -18,7 +18,7 @@ namespace Orvo.Bench.Stage;
 
 /// <summary>
 /// The CPU side of a reading frame, headless: a scene image, three dressed figures (seven layers
-/// each) and a speech bubble, stepped as the loop steps them. "TypingFrame" is a frame while the
+/// each), a speech bubble and the title bar, stepped as the loop steps them. "TypingFrame" is a frame while the
 /// bubble types (it opens again once done); "SteadyFrame" a frame once everything has settled. The
 /// baseline waits out the 90 fps budget (11.1 ms), so each ratio is the share of the budget taken.
 /// </summary>
@@ -75,6 +75,14 @@ public class StageFrameBench
         characters.OnOpenNode(new ChatInfoModel { id = "n2", type = "chat", role_id = "r2", pos_id = "right", emotion = "happy" }, first);
         characters.OnOpenNode(new ChatInfoModel { id = "n3", type = "chat", role_id = "r3", pos_id = "center", emotion = "sad" }, first);
 
+        // The chrome over it: the title bar (shown) and the popup layer.
+        Orvo.Bridge.APIManager.AdapterFactory = e => e.AddComponent<QuietAdapter>();
+        Orvo.Bridge.APIManager.Reset();
+        _ = Orvo.Bridge.APIManager.S;
+        Orvo.Narrix.UI.Popup.ChromeStage.Build(root);
+        host.Step(2);
+        (Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.Popup.TopTitle>() ?? throw new InvalidOperationException("no title bar")).ShowTopTitle(true);
+
         var element = EngineResources.Load<Template>("Prefabs/Node/ChatUINode")!.Instantiate(layer)!;
         bubble = element.AddComponent<ChatUINode>();
         bubble.OnCreate();
@@ -127,6 +135,13 @@ public class StageFrameBench
         host.Step();
         UIRenderer.Build(host.Loop, ui.DrawList);
         return ui.DrawList.Commands.Count;
+    }
+
+    private sealed class QuietAdapter : Orvo.Bridge.BridgeAdapter
+    {
+        public override void SendRequest(object? state, string api, string? request, Orvo.Bridge.Callback? cb, bool reg) { }
+        protected override void UnityCallNative(string request) { }
+        protected override void PrintUnityLog(string log) { }
     }
 
     private sealed class BenchChapter(string nodeFile) : IChapterFiles
