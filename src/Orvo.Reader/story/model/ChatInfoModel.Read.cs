@@ -10,7 +10,7 @@ public sealed partial class ChatInfoModel
     /// which later keys override earlier ones ("action_type" over "scene_type", "chat_type" over
     /// "mind"). Throws <see cref="ChapterDataException"/> for a value of the wrong JSON type.
     /// </summary>
-    public ChatInfoModel(JsonElement json, string? key = null)
+    public ChatInfoModel(JsonElement json, string? key = null, ChapterStrings? strings = null)
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw new ChapterDataException($"node {key}: should be an object, found {json.ValueKind}");
@@ -19,61 +19,57 @@ public sealed partial class ChatInfoModel
         foreach (var p in json.EnumerateObject()) m.Take(p);
 
         var where = "node " + (key ?? "?");
+        string Short(JsonElement v, string name) => strings?.Text(v, name, where) ?? ChapterJson.TextValue(v, name, where);
         id = ChapterJson.TextValue(m.id, "id", where);
         if (key is null && id.Length > 0) where = "node " + id;
-        role_id = Name(m.role_id, "role_id", where);
-        bgm_id = Name(m.bgm_id, "bgm_id", where);
-        scene_bg = Name(m.scene_bg, "scene_bg", where);
+        role_id = ChapterNames.Checked(Short(m.role_id, "role_id"), where, "role_id");
+        bgm_id = ChapterNames.Checked(Short(m.bgm_id, "bgm_id"), where, "bgm_id");
+        scene_bg = ChapterNames.Checked(Short(m.scene_bg, "scene_bg"), where, "scene_bg");
 
         next_id = ChapterJson.TextValue(m.next_id, "next_id", where);
         next_id_function = ChapterJson.TextValue(m.next_id_function, "next_id_function", where);
-        select_group = ChapterJson.TextValue(m.select_group, "select_group", where);
-        type = ChapterJson.TextValue(m.type, "type", where);
-        prop = ChapterJson.TextValue(m.prop, "prop", where);
-        emotion = Name(m.emotion, "emotion", where);
+        select_group = Short(m.select_group, "select_group");
+        type = Short(m.type, "type");
+        prop = Short(m.prop, "prop");
+        emotion = ChapterNames.Checked(Short(m.emotion, "emotion"), where, "emotion");
 
-        camera_pos = ChapterJson.TextValue(m.camera_pos, "camera_pos", where);
+        camera_pos = Short(m.camera_pos, "camera_pos");
         cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
             : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
             : PosType.Center;
 
-        look = ChapterJson.TextValue(m.look, "look", where);
-        looks = ChapterJson.ObjectsValue(m.looks, "looks", where, o => new SelectLookInfo(o, where + " looks"));
+        look = Short(m.look, "look");
+        looks = ChapterJson.IsAbsent(m.looks) ? null : Objects(m.looks, "looks", where, static (o, w) => new SelectLookInfo(o, w));
 
-        pos_id = ChapterJson.TextValue(m.pos_id, "pos_id", where);
+        pos_id = Short(m.pos_id, "pos_id");
         content = ChapterJson.TextValue(m.content, "content", where);
-        sceneNum = ChapterJson.TextValue(m.scene_num, "scene_num", where);
+        sceneNum = Short(m.scene_num, "scene_num");
 
-        sceneType = ChapterJson.TextValue(m.scene_type, "scene_type", where);
+        sceneType = Short(m.scene_type, "scene_type");
         if (sceneType == "phone_select") sceneType = "phone";
         if (sceneType is "message_action" or "sms") sceneType = "message";
         if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
 
-        phoneStatus = ChapterJson.TextValue(m.phone_status, "phone_status", where);
-        item_res = Name(m.item_res, "item_res", where);
-        option_res = Name(m.option_res, "option_res", where);
+        phoneStatus = Short(m.phone_status, "phone_status");
+        item_res = ChapterNames.Checked(Short(m.item_res, "item_res"), where, "item_res");
+        option_res = ChapterNames.Checked(Short(m.option_res, "option_res"), where, "option_res");
 
         scene_around = ChapterJson.BoolValue(m.scene_around, "scene_around", where);
         mind = ChapterJson.BoolValue(m.mind, "mind", where);
 
         if (!ChapterJson.IsAbsent(m.action_type))
-            actionType = ActionWord(ChapterJson.TextValue(m.action_type, "action_type", where)) ?? ActionType.Normal;
+            actionType = ActionWord(Short(m.action_type, "action_type")) ?? ActionType.Normal;
 
         if (!ChapterJson.IsAbsent(m.chat_type)) ReadChatType(m.chat_type, where);
 
-        select_type = ChapterJson.TextValue(m.select_type, "select_type", where).Equals("select_action", StringComparison.OrdinalIgnoreCase)
+        select_type = Short(m.select_type, "select_type").Equals("select_action", StringComparison.OrdinalIgnoreCase)
             ? SelectType.Action : SelectType.Normal;
 
-        if (!ChapterJson.IsAbsent(m.with_id))
-        {
-            withId = m.with_id.ValueKind == JsonValueKind.Array
-                ? string.Join("_", m.with_id.EnumerateArray().Where(e => e.ValueKind != JsonValueKind.Null).Select(e => ChapterJson.TextForm(e, where, "with_id")))
-                : ChapterJson.TextForm(m.with_id, where, "with_id");
-        }
+        if (!ChapterJson.IsAbsent(m.with_id)) withId = WithId(m.with_id, where);
 
         if (ChapterJson.ObjectValue(m.tip, "tip", where) is { } tip) tipeNodeInfo = new TipeNodeInfo(tip, where + " tip");
 
-        specialSceneInfos = ChapterJson.ObjectsValue(m.special_scene, "special_scene", where, o => new SpecialSceneInfo(o, where + " special_scene"));
+        specialSceneInfos = ChapterJson.IsAbsent(m.special_scene) ? null : Objects(m.special_scene, "special_scene", where, static (o, w) => new SpecialSceneInfo(o, w));
 
         end = ChapterJson.BoolValue(m.end, "end", where);
 
@@ -82,7 +78,18 @@ public sealed partial class ChatInfoModel
         if (selections is not null)
             for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections");
 
-        selection_nodes = ChapterJson.ObjectsValue(m.selection_nodes, "selection_nodes", where, o => new SelectionNode(o, where + " selection_nodes"));
+        selection_nodes = ChapterJson.IsAbsent(m.selection_nodes) ? null : Objects(m.selection_nodes, "selection_nodes", where, static (o, w) => new SelectionNode(o, w));
+    }
+
+    private static string WithId(JsonElement v, string where) => v.ValueKind == JsonValueKind.Array
+        ? string.Join("_", v.EnumerateArray().Where(e => e.ValueKind != JsonValueKind.Null).Select(e => ChapterJson.TextForm(e, where, "with_id")))
+        : ChapterJson.TextForm(v, where, "with_id");
+
+    // Out of the constructor, so its lambdas capture nothing there: a node without these lists makes no closure.
+    private static List<T>? Objects<T>(JsonElement v, string key, string where, Func<JsonElement, string, T> make)
+    {
+        var at = where + " " + key;
+        return ChapterJson.ObjectsValue(v, key, where, o => make(o, at));
     }
 
     private static string Name(JsonElement v, string key, string where) =>
@@ -127,7 +134,16 @@ public sealed partial class ChatInfoModel
 
         public void Take(JsonProperty p)
         {
-            switch (p.Name)
+            // The key is compared where it lies: taking each property's name as a string would make
+            // a string per key of every node, only to throw it away.
+            Span<char> buffer = stackalloc char[24];
+            var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+            scoped ReadOnlySpan<char> name;
+            if (raw.Length <= buffer.Length && raw.IndexOf((byte)'\\') < 0
+                && System.Text.Ascii.ToUtf16(raw, buffer, out var written) == System.Buffers.OperationStatus.Done)
+                name = buffer[..written];
+            else name = p.Name;
+            switch (name)
             {
                 case "id": id = p.Value; break;
                 case "role_id": role_id = p.Value; break;

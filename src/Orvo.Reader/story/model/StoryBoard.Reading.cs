@@ -131,6 +131,7 @@ public sealed partial class StoryBoard
     {
         var downloads = new List<SceneDownloadInfo>();
         var listed = new HashSet<string>();
+        var strings = new ChapterStrings();
         chatInfoDict.EnsureCapacity(chats.GetPropertyCount());
         foreach (var entry in chats.EnumerateObject())
         {
@@ -142,7 +143,7 @@ public sealed partial class StoryBoard
                 continue;
             }
 
-            var node = new ChatInfoModel(entry.Value, entry.Name);
+            var node = new ChatInfoModel(entry.Value, entry.Name, strings);
             chatInfoDict[entry.Name] = node;
             if (node.pos_id == "left" && node.role_id.Length > 0 && roleInfoDict.TryGetValue(node.role_id, out var lead))
                 lead.IsLead = true;
