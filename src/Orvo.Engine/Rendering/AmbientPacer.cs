@@ -17,7 +17,7 @@ public sealed class AmbientPacer
     public const double EntranceSeconds = 0.5;
 
     /// <summary>The share of one core that ambient motion may spend on drawing.</summary>
-    public const double AmbientShare = 0.015;
+    public const double AmbientShare = 0.01;
 
     private double livelyUntil = double.NegativeInfinity;
     private double lastDrawn = double.NegativeInfinity;
