@@ -37,6 +37,9 @@ public static class AdvanceAllocations
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         sampler.On = false;
         Console.WriteLine($"{bytes / n} B per advance");
+        // The advance must still talk to the host: no requests would make a flattering figure.
+        var sent = (Orvo.Bridge.APIManager.S.Adapter as AdvanceBench.DroppingAdapter)?.Sent ?? -1;
+        Console.WriteLine($"{sent / (n + 2000)} request characters per advance sent to the host");
         lock (sampler.Types)
             foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(25))
                 Console.WriteLine($"{count,6} x100KB  {type}");

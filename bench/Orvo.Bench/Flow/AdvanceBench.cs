@@ -24,7 +24,7 @@ public class AdvanceBench
     private ChatInfoModel a = null!, b = null!;
 
     /// <summary>Takes every request and drops it, so the table does not grow over millions of advances.</summary>
-    private sealed class DroppingAdapter : BridgeAdapter
+    internal sealed class DroppingAdapter : BridgeAdapter
     {
         public long Sent;
         public override void SendRequest(object? state, string api, string? request, Callback? cb, bool reg) => Sent += request?.Length ?? 0;
@@ -41,6 +41,7 @@ public class AdvanceBench
         APIManager.AdapterFactory = e => e.AddComponent<DroppingAdapter>();
         APIManager.Reset();
         _ = APIManager.S;
+        StoryModules.Catalogue();
         DiscoverTool.Discover();
         var root = "/bench/flow";
         ChapterFiles.Source = new Files(root + "/chat_2.json", Ring());
