@@ -162,6 +162,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (connection is null) return null;
+            ForgetOthersChanges();
             if (known.TryGetValue(key, out var cached)) return cached;
             try
             {
@@ -232,6 +233,7 @@ public sealed class KeyValueStore : IDisposable
                     return true;
                 }
                 // Setting what is stored already writes nothing.
+                ForgetOthersChanges();
                 if (known.TryGetValue(key, out var stored) && Equals(stored, value)) return true;
                 var cmd = Prepared(sql, hasValue: value is not null);
                 cmd.Parameters[0].Value = key;
@@ -264,9 +266,36 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    // What this store read or wrote, by key (null: absent): the file is this process's alone, so a
-    // read answered once is answered from here, without a statement or its reader objects.
+    // What this store read or wrote, by key (null: absent): a read answered once is answered from
+    // here, without a statement or its reader objects, until another connection (another store over
+    // the same file, another process) commits to the file.
     private readonly Dictionary<string, object?> known = new(StringComparer.Ordinal);
+    private SQLitePCL.sqlite3_stmt? dataVersion;
+    private long seenVersion = -1;
+
+    /// <summary>
+    /// SQLite's data version changes when another connection commits, never for this one's own
+    /// commits: checked through the raw statement, so a cached read allocates nothing.
+    /// </summary>
+    private void ForgetOthersChanges()
+    {
+        if (connection?.Handle is not { } db) { known.Clear(); return; }
+        if (dataVersion is null)
+        {
+            if (SQLitePCL.raw.sqlite3_prepare_v2(db, "PRAGMA data_version;", out var stmt) != SQLitePCL.raw.SQLITE_OK)
+            {
+                stmt?.Dispose();
+                known.Clear();
+                return;
+            }
+            dataVersion = stmt;
+        }
+        SQLitePCL.raw.sqlite3_reset(dataVersion);
+        var version = SQLitePCL.raw.sqlite3_step(dataVersion) == SQLitePCL.raw.SQLITE_ROW ? SQLitePCL.raw.sqlite3_column_int64(dataVersion, 0) : -1;
+        SQLitePCL.raw.sqlite3_reset(dataVersion);
+        if (version != seenVersion || version < 0) known.Clear();
+        seenVersion = version;
+    }
 
     // One command per statement, kept prepared: a node advance sets a key, and building and
     // compiling its statement each time cost more than the write.
@@ -291,6 +320,8 @@ public sealed class KeyValueStore : IDisposable
             foreach (var cmd in prepared.Values) cmd.Dispose();
             prepared.Clear();
             known.Clear();
+            dataVersion?.Dispose();
+            dataVersion = null;
             connection?.Dispose();
             connection = null;
             State = KeyValueStoreState.Closed;
