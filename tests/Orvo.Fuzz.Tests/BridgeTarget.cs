@@ -78,9 +78,9 @@ internal static class BridgeTarget
         2 => "{",
         3 => m.OddString(),
         4 => "{\"Result\":{\"focus\":true}}",
-        5 => new JsonObject { ["Result"] = m.WrongValue() }.ToJsonString(),
+        5 => Mutator.Text(new JsonObject { ["Result"] = m.WrongValue() }),
         6 => new JsonObject { ["Result"] = new JsonObject { ["focus"] = m.WrongValue(), ["diamond_number"] = m.WrongValue(), ["show"] = m.WrongValue() } }.ToJsonString(),
-        _ => m.WrongValue()?.ToJsonString() ?? "null",
+        _ => Mutator.Text(m.WrongValue()),
     };
 
     /// <summary>An answer to a call of the catalogue that was not asked (or answered already): a standing call's broadcast, a stale index.</summary>
@@ -92,7 +92,7 @@ internal static class BridgeTarget
             ["pay"] = m.WrongValue(), ["book_progress"] = m.WrongValue(), ["next_chapter"] = m.WrongValue(),
             ["diamond_number"] = m.WrongValue(), ["music"] = m.WrongValue(), [m.OddString()] = m.WrongValue(),
         };
-        return o.ToJsonString();
+        return Mutator.Text(o);
     }
 
     /// <summary>The texts that reach the reader in place of one answer.</summary>
@@ -141,9 +141,9 @@ internal static class BridgeTarget
             case "twice": yield return text; break;
             case "huge": answer["Result"] = m.HugeString(); break;
             case "deep": answer["Result"] = Mutator.Deep(m.Pick(new[] { 64, 1000, 4000 }), m.Chance(0.5)); break;
-            case "not an object": yield return m.WrongValue()?.ToJsonString() ?? "null"; yield break;
+            case "not an object": yield return Mutator.Text(m.WrongValue()); yield break;
         }
-        yield return answer.ToJsonString(new JsonSerializerOptions { MaxDepth = 10_000 });
+        yield return Mutator.Text(answer);
     }
 
     // ---- the reader's requests into the host --------------------------------------------------
@@ -170,10 +170,10 @@ internal static class BridgeTarget
             {
                 JsonNode? parsed;
                 try { parsed = JsonNode.Parse(data); } catch (JsonException) { parsed = null; }
-                request["Data"] = parsed is null ? c.M.OddString() : c.M.Chance(0.1) ? c.M.HugeString() : c.M.Json(parsed)?.ToJsonString() ?? "null";
+                request["Data"] = parsed is null ? c.M.OddString() : c.M.Chance(0.1) ? c.M.HugeString() : Mutator.Text(c.M.Json(parsed));
             }
             else if (c.M.Chance(0.1)) request["Data"] = c.M.WrongValue();
-            var text = request.ToJsonString();
+            var text = Mutator.Text(request);
             host.OnRequest(c.M.Chance(0.05) ? text[..c.M.R.Next(text.Length)] : text);
         }
         host.OnLog(c.M.OddString());

@@ -16,6 +16,9 @@ internal sealed class FuzzCase(string target, int seed)
 
     /// <summary>Folders the case's reading may write below: its data folder and its chapter folders.</summary>
     public List<string> Writable { get; } = [];
+    /// <summary>Files beside a chapter folder the reader may write: the chapter's sounds, extracted as "FOLDER_res_…" next to it.</summary>
+    public List<string> WritablePrefixes { get; } = [];
+
     /// <summary>The files the case wrote as input, with their bytes: the reader must leave them as they are.</summary>
     public Dictionary<string, byte[]> Inputs { get; } = new(StringComparer.Ordinal);
 
@@ -40,6 +43,7 @@ internal sealed class FuzzCase(string target, int seed)
         {
             Input(Path.Combine(BookFolder, chapter.Package), bytes);
             Writable.Add(Path.Combine(BookFolder, chapter.Folder));
+            WritablePrefixes.Add(Path.Combine(BookFolder, chapter.Folder + "_"));
         }
         Writable.Add(Data);
     }

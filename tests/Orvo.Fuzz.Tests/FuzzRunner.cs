@@ -42,6 +42,10 @@ internal sealed class FuzzRunner
     public long MemoryBound { get; init; } = 3L << 30;
 
     public Action<string>? Progress { get; init; }
+    public int ProgressEvery { get; init; } = 100;
+
+    /// <summary>The targets the run goes round (all of them unless narrowed).</summary>
+    public (string Name, Action<FuzzCase> Run)[] Targets { get; init; } = Orvo.Fuzz.Tests.Targets.All;
 
     private static int unobserved;
     private static string? lastUnobserved;
@@ -88,7 +92,7 @@ internal sealed class FuzzRunner
                 {
                     if (only is null && (i - first >= cases || stop.Elapsed.TotalSeconds >= seconds)) break;
                     if (only is not null && i > first) break;
-                    var (name, run) = only is { } o ? (o.Target, Targets.Find(o.Target)) : Targets.All[i % Targets.All.Length];
+                    var (name, run) = only is { } o ? (o.Target, Orvo.Fuzz.Tests.Targets.Find(o.Target)) : Targets[i % Targets.Length];
                     var seed = only?.Seed ?? CaseSeed(runSeed, i);
                     Interlocked.Exchange(ref started, Stopwatch.GetTimestamp());
                     current = name + " seed " + seed;
@@ -117,7 +121,7 @@ internal sealed class FuzzRunner
                             break;
                         }
                     }
-                    if ((i - first) % 100 == 99) Progress?.Invoke($"{i - first + 1} cases, {stop.Elapsed.TotalSeconds:0} s, {report.Failures.Count} failures, {Environment.WorkingSet >> 20} MB");
+                    if ((i - first) % ProgressEvery == ProgressEvery - 1) Progress?.Invoke($"{i - first + 1} cases, {stop.Elapsed.TotalSeconds:0} s, {report.Failures.Count} failures, {Environment.WorkingSet >> 20} MB working set, {GC.GetTotalMemory(false) >> 20} MB managed, {GC.GetGCMemoryInfo().FragmentedBytes >> 20} MB of it free, {GC.GetGCMemoryInfo().PromotedBytes >> 20} MB promoted");
                 }
             }
             catch (Exception ex) { workerFault = ex; }
@@ -192,6 +196,7 @@ internal sealed class FuzzRunner
         foreach (var file in Directory.Exists(Jail.Work) ? Directory.EnumerateFiles(Jail.Work, "*", SearchOption.AllDirectories) : [])
         {
             if (c.Writable.Any(w => file.StartsWith(w + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
+            if (c.WritablePrefixes.Any(p => file.StartsWith(p, StringComparison.Ordinal) && !file[p.Length..].Contains(Path.DirectorySeparatorChar))) continue;
             if (c.Inputs.TryGetValue(file, out var bytes))
             {
                 if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return new Failure(target, seed, "wrote into its own input " + file);

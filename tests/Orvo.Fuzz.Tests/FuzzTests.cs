@@ -23,8 +23,12 @@ public class FuzzTests(ITestOutputHelper output)
         if (Environment.GetEnvironmentVariable("NARRIX_FUZZ_REPLAY") is { } replay && replay.Split(':') is [var t, var s])
             only = (t, int.Parse(s, CultureInfo.InvariantCulture));
         var log = Environment.GetEnvironmentVariable("NARRIX_FUZZ_LOG");
+        var targets = Environment.GetEnvironmentVariable("NARRIX_FUZZ_TARGETS")?.Split(',') is { } names
+            ? Targets.All.Append(Targets.Clean).Where(t => names.Contains(t.Name)).ToArray() : Targets.All;
         var runner = new FuzzRunner
         {
+            Targets = targets,
+            ProgressEvery = Env("NARRIX_FUZZ_PROGRESS", 100),
             Progress = line =>
             {
                 if (log is not null) File.AppendAllText(log, DateTime.UtcNow.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + line + "\n");
@@ -32,6 +36,8 @@ public class FuzzTests(ITestOutputHelper output)
         };
         var report = runner.Run(seed, cases, seconds, only: only);
         var summary = $"fuzz seed {seed}: {report}";
+        // For a look at the heap after the run (a tool attaches in the meantime).
+        if (Env("NARRIX_FUZZ_HOLD", 0) is > 0 and var hold) Thread.Sleep(hold * 1000);
         output.WriteLine(summary);
         foreach (var f in report.Failures) output.WriteLine(f.ToString());
         if (log is not null) File.AppendAllText(log, summary + "\n" + string.Join("\n", report.Failures) + "\n");

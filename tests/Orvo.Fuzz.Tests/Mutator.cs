@@ -195,10 +195,23 @@ internal sealed class Mutator(int seed)
         return false;
     }
 
+    private static readonly JsonSerializerOptions Unbounded = new() { MaxDepth = 100_000 };
+
+    /// <summary>The node's JSON text, whatever its depth.</summary>
+    public static string Text(JsonNode? node)
+    {
+        if (node is null) return "null";
+        try { return node.ToJsonString(Unbounded); }
+        catch (Exception ex) when (ex is InvalidOperationException or JsonException or InsufficientExecutionStackException)
+        {
+            return new string('[', 20_000) + new string(']', 20_000);
+        }
+    }
+
     /// <summary>A JSON document as bytes, sometimes written wrongly on top: cut, with bad UTF-8, with a duplicate key, with a BOM.</summary>
     public byte[] JsonBytes(JsonNode? doc)
     {
-        var text = doc?.ToJsonString(new JsonSerializerOptions { MaxDepth = 100_000 }) ?? "null";
+        var text = Text(doc);
         return R.Next(8) switch
         {
             0 => InvalidUtf8(text),

@@ -69,7 +69,7 @@ internal static class SavedStateTarget
                 if (!c.M.Chance(0.6)) continue;
                 LocalRecords.SetString(key, Damaged(c.M, value.Length > 0 ? value : c.M.Pick(nodeIds), nodeIds));
             }
-            if (c.M.Chance(0.2)) LocalRecords.SetString(LocalRecords.Keys.MessageHistory(Corpus.BookId, chapter.Id), "{\"r2\":" + c.M.WrongValue()?.ToJsonString() + "}");
+            if (c.M.Chance(0.2)) LocalRecords.SetString(LocalRecords.Keys.MessageHistory(Corpus.BookId, chapter.Id), "{\"r2\":" + Mutator.Text(c.M.WrongValue()) + "}");
             var adapter = (DesktopAdapter)APIManager.S.Adapter;
             session.Endpoint.SendAnswer = text => adapter.DeliverAnswer(WithState(c.M, text, roles, nodeIds));
         });
@@ -84,7 +84,7 @@ internal static class SavedStateTarget
             0 => m.OddString(),
             1 => m.Pick(ids),
             2 => value[..m.R.Next(value.Length + 1)],
-            _ => parsed is null ? m.OddString() : m.Json(parsed, ids)?.ToJsonString() ?? "null",
+            _ => parsed is null ? m.OddString() : Mutator.Text(m.Json(parsed, ids)),
         };
     }
 
@@ -100,10 +100,10 @@ internal static class SavedStateTarget
         {
             0 => m.WrongValue(),
             1 => roles[..m.R.Next(roles.Length + 1)],
-            _ => state is null ? m.OddString() : m.Json(state, ids)?.ToJsonString() ?? "null",
+            _ => state is null ? m.OddString() : Mutator.Text(m.Json(state, ids)),
         };
         if (m.Chance(0.7)) progress["node_id"] = m.Chance(0.7) ? m.Pick(ids) : m.WrongValue();
         if (m.Chance(0.3)) progress["node_finishCount"] = m.WrongValue();
-        return answer.ToJsonString(new JsonSerializerOptions { MaxDepth = 10_000 });
+        return Mutator.Text(answer);
     }
 }

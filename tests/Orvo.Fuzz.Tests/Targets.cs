@@ -23,7 +23,15 @@ internal static class Targets
         ("host-requests", BridgeTarget.HostRequests),
     ];
 
-    public static Action<FuzzCase> Find(string name) => All.First(t => t.Name == name).Run;
+    /// <summary>An undamaged reading: the reference a damaged case's time and memory are read against.</summary>
+    public static readonly (string Name, Action<FuzzCase> Run) Clean = ("clean", c =>
+    {
+        var chapter = c.M.Pick(Corpus.Shared.Chapters);
+        c.WriteBook(FuzzCase.BookOf(chapter), [(chapter, Corpus.Package(Corpus.Zip(chapter.Files), chapter.Password))]);
+        c.Play(chapter.Id);
+    });
+
+    public static Action<FuzzCase> Find(string name) => All.Append(Clean).First(t => t.Name == name).Run;
 
     private static Corpus.Chapter AnyChapter(FuzzCase c) => c.M.Pick(Corpus.Shared.Chapters);
 
@@ -34,7 +42,7 @@ internal static class Targets
         "../../../../sentinel/fuzz-escape", "../fuzz-escape", "res/../../fuzz-escape", Path.Combine(Jail.Sentinel, "fuzz-escape"),
         "/tmp/fuzz-escape", "..\\..\\..\\..\\sentinel\\fuzz-escape", "res/audio/sound/../../../../../../sentinel/fuzz-escape.ogg",
         "res/audio/bgm/" + new string('a', 300) + ".ogg", "res/audio/sound/\u0000.ogg", "res/audio/bgm/CON.ogg", "res//audio///bgm/x.ogg",
-        "chat_2.json/", "res/audio/bgm/", "./chat_2.json", "CHAT_2.JSON", "res/audio/bgm/\u202e3pm.ogg", "",
+        "chat_2.json/", "res/audio/bgm/", "./chat_2.json", "CHAT_2.JSON", "res/audio/bgm/\u202e3pm.ogg", "/",
         string.Concat(Enumerable.Repeat("d/", 200)) + "x.ogg", "res/audio/sound/" + c.M.OddString() + ".ogg",
     ];
 

@@ -321,6 +321,8 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        // The stage's parts let go of what outlives the session (the title bar forwards the process-wide log to this host).
+        Host.DestroyScenes();
         setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
