@@ -271,7 +271,7 @@ public sealed class HostEndpoint
         var node = Str(p, "node_id");
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
         if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
-        var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
+        var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
         if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";

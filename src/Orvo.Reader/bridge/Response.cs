@@ -36,5 +36,11 @@ public sealed class Response
             error = "not JSON: " + ex.Message;
             return false;
         }
+        catch (ArgumentException ex)
+        {
+            // A lone surrogate: the text is not Unicode, so it cannot be JSON either.
+            error = "not valid Unicode: " + ex.Message;
+            return false;
+        }
     }
 }
