@@ -36,12 +36,10 @@ internal static class BridgeTarget
         "fields removed", "not json", "no result", "index wrong", "api wrong", "twice", "huge", "deep", "not an object",
     ];
 
-    private static int counter;
-
     public static void Run(FuzzCase c)
     {
         // The call and the kind go round, so a long run answers every call with every kind.
-        var turn = Interlocked.Increment(ref counter) - 1;
+        var turn = c.Index / Targets.All.Length;
         var api = Catalogue[turn % Catalogue.Length];
         var kind = Kinds[turn / Catalogue.Length % Kinds.Length];
         var chapter = c.M.Pick(Corpus.Shared.Chapters);

@@ -4,8 +4,10 @@ using Orvo.App.Hosting;
 namespace Orvo.Fuzz.Tests;
 
 /// <summary>One input: its target, its seed, the folders it may write into, and what it ended with.</summary>
-internal sealed class FuzzCase(string target, int seed)
+internal sealed class FuzzCase(string target, int seed, int index = 0)
 {
+    /// <summary>The case's place in its run: cases that go round a list (the bridge's calls) take their turn from it.</summary>
+    public int Index { get; } = index;
     public string Target { get; } = target;
     public int Seed { get; } = seed;
     public Mutator M { get; } = new(seed);

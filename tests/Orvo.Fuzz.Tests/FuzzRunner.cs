@@ -12,9 +12,10 @@ namespace Orvo.Fuzz.Tests;
 /// </summary>
 internal sealed class FuzzRunner
 {
-    public sealed record Failure(string Target, int Seed, string What)
+    public sealed record Failure(string Target, int Seed, string What, int Index = 0)
     {
-        public override string ToString() => $"{Target} seed {Seed}: {What}";
+        /// <summary>As NARRIX_FUZZ_REPLAY takes it, then what happened.</summary>
+        public override string ToString() => $"{Target}:{Seed}:{Index}: {What}";
     }
 
     public sealed class Report
@@ -28,11 +29,14 @@ internal sealed class FuzzRunner
         public long PeakWorkingSet;
         public long ManagedAfter;
         public readonly Dictionary<string, int> ByTarget = new();
+        /// <summary>The case that took longest in real time, for a look at what made it slow.</summary>
+        public (string Case, double Seconds, string Ending) Slowest;
         public readonly List<Failure> Failures = [];
 
         public override string ToString() =>
             $"{Cases} cases ({string.Join(", ", ByTarget.Select(kv => kv.Key + " " + kv.Value))}; {Readings} headless readings) in {Seconds:0} s: " +
-            $"{Exceptions} exceptions, {Hangs} hangs, {WritesOutside} writes outside, peak working set {PeakWorkingSet >> 20} MB, managed heap at the end {ManagedAfter >> 20} MB";
+            $"{Exceptions} exceptions, {Hangs} hangs, {WritesOutside} writes outside, peak working set {PeakWorkingSet >> 20} MB, managed heap at the end {ManagedAfter >> 20} MB; " +
+            $"slowest case {Slowest.Case}: {Slowest.Seconds:0.0} s ({Slowest.Ending})";
     }
 
     /// <summary>Real seconds one case may take before it counts as a hang (readings are bounded in virtual time well below it).</summary>
@@ -68,7 +72,7 @@ internal sealed class FuzzRunner
     private static volatile string? current;
 
     /// <summary>Runs cases <c>first, first+1, …</c> until <paramref name="cases"/> ran or <paramref name="seconds"/> passed.</summary>
-    public Report Run(int runSeed, int cases, double seconds, int first = 0, (string Target, int Seed)? only = null)
+    public Report Run(int runSeed, int cases, double seconds, int first = 0, (string Target, int Seed, int Index)? only = null)
     {
         var report = new Report();
         var stop = Stopwatch.StartNew();
@@ -88,20 +92,22 @@ internal sealed class FuzzRunner
         {
             try
             {
-                for (var i = first; ; i++)
+                for (var i = only?.Index ?? first; ; i++)
                 {
                     if (only is null && (i - first >= cases || stop.Elapsed.TotalSeconds >= seconds)) break;
-                    if (only is not null && i > first) break;
+                    if (only is not null && i > only.Value.Index) break;
                     var (name, run) = only is { } o ? (o.Target, Orvo.Fuzz.Tests.Targets.Find(o.Target)) : Targets[i % Targets.Length];
                     var seed = only?.Seed ?? CaseSeed(runSeed, i);
                     Interlocked.Exchange(ref started, Stopwatch.GetTimestamp());
                     current = name + " seed " + seed;
-                    var failure = RunCase(name, seed, run, watched, outsideBefore, out var readings);
+                    var caseWatch = Stopwatch.StartNew();
+                    var failure = RunCase(name, seed, i, run, watched, outsideBefore, out var readings, out var ending);
                     Interlocked.Exchange(ref started, long.MaxValue);
                     lock (report)
                     {
                         report.Cases++;
                         report.Readings += readings;
+                        if (caseWatch.Elapsed.TotalSeconds > report.Slowest.Seconds) report.Slowest = (name + ":" + seed + ":" + i, caseWatch.Elapsed.TotalSeconds, ending);
                         report.ByTarget[name] = report.ByTarget.GetValueOrDefault(name) + 1;
                         if (failure is not null)
                         {
@@ -117,7 +123,7 @@ internal sealed class FuzzRunner
                         GC.WaitForPendingFinalizers();
                         if (Environment.WorkingSet > MemoryBound)
                         {
-                            lock (report) report.Failures.Add(new Failure(name, seed, $"memory: the working set is {Environment.WorkingSet >> 20} MB after the case"));
+                            lock (report) report.Failures.Add(new Failure(name, seed, $"memory: the working set is {Environment.WorkingSet >> 20} MB after the case", i));
                             break;
                         }
                     }
@@ -169,11 +175,11 @@ internal sealed class FuzzRunner
         return (int)((z ^ (z >> 31)) & 0x7FFFFFFF);
     }
 
-    private static Failure? RunCase(string target, int seed, Action<FuzzCase> run, string[] watched,
-        Dictionary<string, Dictionary<string, (long, DateTime)>> outsideBefore, out int readings)
+    private static Failure? RunCase(string target, int seed, int index, Action<FuzzCase> run, string[] watched,
+        Dictionary<string, Dictionary<string, (long, DateTime)>> outsideBefore, out int readings, out string ending)
     {
         Jail.ClearWork();
-        var c = new FuzzCase(target, seed);
+        var c = new FuzzCase(target, seed, index);
         var faults = new List<string>();
         var unobservedBefore = Volatile.Read(ref unobserved);
         using (Log.Subscribe(e =>
@@ -189,8 +195,9 @@ internal sealed class FuzzRunner
             GC.WaitForPendingFinalizers();
         }
         readings = c.Readings;
+        ending = c.Ending;
         if (Volatile.Read(ref unobserved) != unobservedBefore) faults.Add("unobserved task exception: " + lastUnobserved);
-        if (faults.Count > 0) return new Failure(target, seed, faults[0] + (faults.Count > 1 ? $" (and {faults.Count - 1} more)" : "") + " — ended: " + c.Ending);
+        if (faults.Count > 0) return new Failure(target, seed, faults[0] + (faults.Count > 1 ? $" (and {faults.Count - 1} more)" : "") + " — ended: " + c.Ending, index);
 
         // Writes: inside the case folder only the inputs (unchanged) and what lies below a writable folder.
         foreach (var file in Directory.Exists(Jail.Work) ? Directory.EnumerateFiles(Jail.Work, "*", SearchOption.AllDirectories) : [])
@@ -199,11 +206,11 @@ internal sealed class FuzzRunner
             if (c.WritablePrefixes.Any(p => file.StartsWith(p, StringComparison.Ordinal) && !file[p.Length..].Contains(Path.DirectorySeparatorChar))) continue;
             if (c.Inputs.TryGetValue(file, out var bytes))
             {
-                if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return new Failure(target, seed, "wrote into its own input " + file);
+                if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return new Failure(target, seed, "wrote into its own input " + file, index);
                 continue;
             }
             if (Path.GetFileName(file) == ".sources.json") continue;
-            return new Failure(target, seed, "wrote outside its data and chapter folders: " + file);
+            return new Failure(target, seed, "wrote outside its data and chapter folders: " + file, index);
         }
         foreach (var w in watched)
         {
@@ -211,7 +218,7 @@ internal sealed class FuzzRunner
             var changes = Jail.Changes(outsideBefore[w], now);
             if (changes.Count == 0) continue;
             outsideBefore[w] = now;
-            return new Failure(target, seed, "wrote outside the jail's data folders: " + string.Join("; ", changes.Take(5)));
+            return new Failure(target, seed, "wrote outside the jail's data folders: " + string.Join("; ", changes.Take(5)), index);
         }
         return null;
     }

@@ -6,7 +6,7 @@ namespace Orvo.Fuzz.Tests;
 /// <summary>
 /// The fuzz run. In the normal test run a short one (a fixed seed, a few hundred cases, under a
 /// minute); the long form is the same test with NARRIX_FUZZ_CASES (and NARRIX_FUZZ_SECONDS,
-/// NARRIX_FUZZ_SEED) set; NARRIX_FUZZ_REPLAY=target:seed runs one case again.
+/// NARRIX_FUZZ_SEED) set; NARRIX_FUZZ_REPLAY=target:seed:index (as a failure is listed) runs one case again.
 /// </summary>
 public class FuzzTests(ITestOutputHelper output)
 {
@@ -19,9 +19,9 @@ public class FuzzTests(ITestOutputHelper output)
         var seed = Env("NARRIX_FUZZ_SEED", 20261225);
         var cases = Env("NARRIX_FUZZ_CASES", 280);
         var seconds = Env("NARRIX_FUZZ_SECONDS", Environment.GetEnvironmentVariable("NARRIX_FUZZ_CASES") is null ? 40 : 24 * 3600);
-        (string, int)? only = null;
-        if (Environment.GetEnvironmentVariable("NARRIX_FUZZ_REPLAY") is { } replay && replay.Split(':') is [var t, var s])
-            only = (t, int.Parse(s, CultureInfo.InvariantCulture));
+        (string, int, int)? only = null;
+        if (Environment.GetEnvironmentVariable("NARRIX_FUZZ_REPLAY") is { } replay && replay.Split(':') is [var t, var s, var i])
+            only = (t, int.Parse(s, CultureInfo.InvariantCulture), int.Parse(i, CultureInfo.InvariantCulture));
         var log = Environment.GetEnvironmentVariable("NARRIX_FUZZ_LOG");
         var targets = Environment.GetEnvironmentVariable("NARRIX_FUZZ_TARGETS")?.Split(',') is { } names
             ? Targets.All.Append(Targets.Clean).Where(t => names.Contains(t.Name)).ToArray() : Targets.All;
