@@ -52,22 +52,35 @@ internal static class BridgeTarget
             {
                 foreach (var t in Damage(c.M, text, api, kind)) adapter.DeliverAnswer(t);
             };
+            // A host that takes the focus away gives it back a moment later, as a window does.
+            var refocusIn = -1;
             session.Host.Loop.AddSystem(FramePhase.Update, "fuzz host", () =>
             {
+                if (refocusIn > 0 && --refocusIn == 0) adapter.DeliverPush("ApplicationFocus", "{\"Result\":{\"focus\":true}}");
                 if (pushRate == 0 || !c.M.Chance(pushRate)) return;
-                if (c.M.Chance(0.5)) adapter.DeliverPush(PushMethod(c.M), PushArgument(c.M));
+                if (c.M.Chance(0.5))
+                {
+                    var method = PushMethod(c.M, session.Host.Now);
+                    var argument = PushArgument(c.M);
+                    if (FuzzRunner.Trace is { } trace) File.AppendAllText(trace, $"-- push {method} {argument?[..Math.Min(argument.Length, 80)]} at {session.Host.Now:0.00}\n");
+                    adapter.DeliverPush(method, argument);
+                    if (method == "ApplicationFocus") refocusIn = 30 + c.M.R.Next(300);
+                }
                 else adapter.DeliverAnswer(Unasked(c.M));
             });
         });
         c.Ending += $" [{api} / {kind}]";
     }
 
-    private static string PushMethod(Mutator m)
+    private static string PushMethod(Mutator m, double now)
     {
-        // Restarts and closes end the reading: rarer, so the reading gets somewhere first.
+        // Restarts and closes end the reading, and after either the headless player waits its full real
+        // minute for chapter files that never come (see docs/reliability.md): left to the short run.
         var method = m.Pick(Pushes);
-        return method is "RestartRead" or "CloseRead" && m.Chance(0.8) ? "ApplicationFocus" : method;
+        return method is "RestartRead" or "CloseRead" && (LongRun || m.Chance(0.8) || now < 20) ? "ApplicationFocus" : method;
     }
+
+    private static readonly bool LongRun = Environment.GetEnvironmentVariable("NARRIX_FUZZ_CASES") is not null;
 
     private static string? PushArgument(Mutator m) => m.R.Next(8) switch
     {

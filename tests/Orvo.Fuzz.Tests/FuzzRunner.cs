@@ -31,6 +31,8 @@ internal sealed class FuzzRunner
         public readonly Dictionary<string, int> ByTarget = new();
         /// <summary>The case that took longest in real time, for a look at what made it slow.</summary>
         public (string Case, double Seconds, string Ending) Slowest;
+        /// <summary>Cases over <see cref="SlowSeconds"/> real seconds (not failures: bounded, but worth a look).</summary>
+        public readonly List<string> Slow = [];
         public readonly List<Failure> Failures = [];
 
         public override string ToString() =>
@@ -46,6 +48,10 @@ internal sealed class FuzzRunner
     public long MemoryBound { get; init; } = 3L << 30;
 
     public Action<string>? Progress { get; init; }
+    public const double SlowSeconds = 20;
+
+    /// <summary>A file every log line of every case is appended to (NARRIX_FUZZ_TRACE), for a case replayed alone.</summary>
+    public static string? Trace { get; } = Environment.GetEnvironmentVariable("NARRIX_FUZZ_TRACE");
     public int ProgressEvery { get; init; } = 100;
 
     /// <summary>The targets the run goes round (all of them unless narrowed).</summary>
@@ -107,6 +113,7 @@ internal sealed class FuzzRunner
                     {
                         report.Cases++;
                         report.Readings += readings;
+                        if (caseWatch.Elapsed.TotalSeconds > SlowSeconds) report.Slow.Add($"{name}:{seed}:{i} {caseWatch.Elapsed.TotalSeconds:0} s: {ending}");
                         if (caseWatch.Elapsed.TotalSeconds > report.Slowest.Seconds) report.Slowest = (name + ":" + seed + ":" + i, caseWatch.Elapsed.TotalSeconds, ending);
                         report.ByTarget[name] = report.ByTarget.GetValueOrDefault(name) + 1;
                         if (failure is not null)
@@ -185,6 +192,7 @@ internal sealed class FuzzRunner
         using (Log.Subscribe(e =>
         {
             if (e.Type == LogType.Exception) lock (faults) faults.Add(e.Message + "\n" + e.StackTrace);
+            if (Trace is { } trace) lock (trace) File.AppendAllText(trace, $"[{e.Type}] {e.Message}\n");
         }))
         {
             try { run(c); }
