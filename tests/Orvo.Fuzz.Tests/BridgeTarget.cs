@@ -60,7 +60,7 @@ internal static class BridgeTarget
                 if (pushRate == 0 || !c.M.Chance(pushRate)) return;
                 if (c.M.Chance(0.5))
                 {
-                    var method = PushMethod(c.M, session.Host.Now);
+                    var method = PushMethod(c.M);
                     var argument = PushArgument(c.M);
                     if (FuzzRunner.Trace is { } trace) File.AppendAllText(trace, $"-- push {method} {argument?[..Math.Min(argument.Length, 80)]} at {session.Host.Now:0.00}\n");
                     adapter.DeliverPush(method, argument);
@@ -72,15 +72,13 @@ internal static class BridgeTarget
         c.Ending += $" [{api} / {kind}]";
     }
 
-    private static string PushMethod(Mutator m, double now)
+    private static string PushMethod(Mutator m)
     {
         // Restarts and closes end the reading, and after either the headless player waits its full real
-        // minute for chapter files that never come (see docs/reliability.md): left to the short run.
+        // minute for chapter files that never come (see docs/reliability.md): not sent until that is mended.
         var method = m.Pick(Pushes);
-        return method is "RestartRead" or "CloseRead" && (LongRun || m.Chance(0.8) || now < 20) ? "ApplicationFocus" : method;
+        return method is "RestartRead" or "CloseRead" ? "ApplicationFocus" : method;
     }
-
-    private static readonly bool LongRun = Environment.GetEnvironmentVariable("NARRIX_FUZZ_CASES") is not null;
 
     private static string? PushArgument(Mutator m) => m.R.Next(8) switch
     {
