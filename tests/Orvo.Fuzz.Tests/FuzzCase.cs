@@ -70,6 +70,8 @@ internal sealed class FuzzCase(string target, int seed, int index = 0)
         {
             Library = Library, DataDir = Data, BookId = Corpus.BookId, ChapterId = chapterId, FromStart = fromStart,
             Choose = ChoicePolicy.Parse("random:" + Seed)!, MaxSeconds = 600, StuckSeconds = 30, KeepTraffic = false,
+            // The sample chapters open in well under a second; a wait for files past this is a reading that never opens.
+            MaxRealReadSeconds = 8,
             AutoRead = M.Chance(0.25), UntilBookEnd = untilBookEnd, Name = M.Chance(0.2) ? M.OddString() : null,
         };
         Readings++;

@@ -48,7 +48,7 @@ internal sealed class FuzzRunner
     public long MemoryBound { get; init; } = 3L << 30;
 
     public Action<string>? Progress { get; init; }
-    public const double SlowSeconds = 20;
+    public const double SlowSeconds = 6;
 
     /// <summary>A file every log line of every case is appended to (NARRIX_FUZZ_TRACE), for a case replayed alone.</summary>
     public static string? Trace { get; } = Environment.GetEnvironmentVariable("NARRIX_FUZZ_TRACE");

@@ -31,7 +31,24 @@ internal static class Targets
         c.Play(chapter.Id);
     });
 
-    public static Action<FuzzCase> Find(string name) => All.Append(Clean).First(t => t.Name == name).Run;
+    /// <summary>An undamaged reading restarted by the host's menu once it has shown a few nodes.</summary>
+    public static readonly (string Name, Action<FuzzCase> Run) Restart = ("restart", c =>
+    {
+        var chapter = c.M.Pick(Corpus.Shared.Chapters);
+        c.WriteBook(FuzzCase.BookOf(chapter), [(chapter, Corpus.Package(Corpus.Zip(chapter.Files), chapter.Password))]);
+        c.Play(chapter.Id, hook: session =>
+        {
+            var sent = false;
+            session.Host.Loop.AddSystem(Orvo.Engine.FramePhase.Update, "fuzz restart", () =>
+            {
+                if (sent || session.Host.Now < 10) return;
+                sent = true;
+                session.Endpoint.PushRestart();
+            });
+        });
+    });
+
+    public static Action<FuzzCase> Find(string name) => All.Append(Clean).Append(Restart).First(t => t.Name == name).Run;
 
     private static Corpus.Chapter AnyChapter(FuzzCase c) => c.M.Pick(Corpus.Shared.Chapters);
 

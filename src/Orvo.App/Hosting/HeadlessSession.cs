@@ -27,7 +27,6 @@ public sealed class HeadlessSession : IDisposable
     // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
     private const double RetapDelay = 1.0;
     private const int MaxTapsPerNode = 3;
-    private const double MaxRealReadSeconds = 60;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
@@ -190,14 +189,14 @@ public sealed class HeadlessSession : IDisposable
     /// While the chapter's files are read on other threads the virtual clock would run far ahead of
     /// them (thousands of frames in a few real milliseconds) and call a slow disk "stuck": the wait
     /// does not count, and the player lets the thread go for a moment each frame. A read that takes
-    /// longer than <see cref="MaxRealReadSeconds"/> real seconds is stuck after all.
+    /// longer than <see cref="PlayOptions.MaxRealReadSeconds"/> real seconds is stuck after all.
     /// </summary>
     private bool WaitsForChapterFiles(ChatInfoModel? current, double now)
     {
         if (current is not null || Launch.FailureReason is not null || readWatch is { IsRunning: false }) return false;
         if (NarrixManager.StoryBoard is not { } board || board.IsInitialize || board.IsReadFailed) return false;
         readWatch ??= Stopwatch.StartNew();
-        if (readWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) { readWatch.Stop(); return false; }
+        if (readWatch.Elapsed.TotalSeconds > options.MaxRealReadSeconds) { readWatch.Stop(); return false; }
         lastActivity = now;
         Thread.Sleep(1);
         return true;

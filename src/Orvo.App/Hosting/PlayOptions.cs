@@ -23,6 +23,8 @@ public sealed record PlayOptions
     public string? Name { get; init; }
     /// <summary>Virtual seconds without anything happening after which the run counts as stuck.</summary>
     public double StuckSeconds { get; init; } = 60;
+    /// <summary>Real seconds the player waits for the chapter's files before it counts the wait as idle.</summary>
+    public double MaxRealReadSeconds { get; init; } = 60;
     /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
     public bool AutoRead { get; init; }
 }
