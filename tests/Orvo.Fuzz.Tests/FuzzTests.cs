@@ -42,8 +42,6 @@ public class FuzzTests(ITestOutputHelper output)
         foreach (var f in report.Failures) output.WriteLine(f.ToString());
         foreach (var slow in report.Slow) output.WriteLine("slow: " + slow);
         if (log is not null) File.AppendAllText(log, summary + "\n" + string.Join("\n", report.Failures.Select(f => f.ToString()).Concat(report.Slow.Select(x => "slow: " + x))) + "\n");
-        // The jail goes with the run; what a failure left is in its message.
-        try { Directory.Delete(Jail.Root, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         Assert.True(report.Failures.Count == 0, summary + "\n" + string.Join("\n", report.Failures.Take(20)));
         Assert.True(report.Cases > 0, summary);
     }

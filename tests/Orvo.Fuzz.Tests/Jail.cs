@@ -55,6 +55,11 @@ internal static class Jail
         ReadingSetup.Process.DataFolder = AppData;
         LocalRecords.UseMemory();
         Orvo.Engine.Log.ConsoleEnabled = false;
+        // The jail goes with the process; what a failure left is in its message.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Root, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        };
     }
 
     /// <summary>Every file and folder below <paramref name="root"/> but those below <paramref name="skip"/>, with size and time of change.</summary>
