@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Orvo.Engine;
+using Orvo.Engine.Platform;
 using Orvo.Host.Library;
 using Orvo.Host.State;
 
@@ -144,6 +145,7 @@ public sealed class HostEndpoint
             };
             if (result is null) { Log.Warning($"Host: unknown call \"{api}\" left unanswered."); return; }
             Answer(api, index, result);
+            if (api == "nx_pay_option") HoldPoints.Pass("pay.answer");
             if (api == "nx_get_next_chapter" && bookFinished) Raise(HostEventKind.BookFinished);
         }
         catch (Exception ex)
@@ -241,6 +243,7 @@ public sealed class HostEndpoint
         if (BookId is null) return "{}";
         using var check = TryParse(snapshot);
         if (check is null) { Log.Warning("Host: a reading state that is not JSON was not saved."); return "{}"; }
+        HoldPoints.Pass("save.look");
         db.SetReadingState(BookId, snapshot);
         return "{}";
     }
@@ -285,6 +288,7 @@ public sealed class HostEndpoint
         var nodeId = Str(p, "node_id") ?? "";
         var optionId = Str(p, "option_id") ?? "";
         var operationId = optionId.Length > 0 ? optionId : nodeId;
+        HoldPoints.Pass("pay.begin");
         var paid = await ChargeAsync(chapterId, operationId);
         var m = db.GetMembership();
         return Obj(w =>
