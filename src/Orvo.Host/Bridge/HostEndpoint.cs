@@ -19,7 +19,10 @@ public sealed class HostEndpoint
     private readonly IHostPrompts prompts;
     private readonly IPackageReader packages;
     private readonly HostOptions options;
-    private readonly Dictionary<string, JsonDocument?> operationCache = new();
+    // The prices of the chapter being read only: a host that stays up across many chapters and books
+    // would otherwise keep every chapter's table it ever priced.
+    private string? pricedChapter;
+    private JsonDocument? prices;
     private readonly object logGate = new();
 
     public HostEndpoint(BookLibrary library, HostDatabase db, IHostPrompts prompts, IPackageReader packages, HostOptions? options = null)
@@ -368,12 +371,13 @@ public sealed class HostEndpoint
     private (string Unit, long Price) Price(BookManifest book, ChapterEntry chapter, string operationId)
     {
         var key = book.BookId + "\n" + chapter.ChapterId;
-        if (!operationCache.TryGetValue(key, out var doc))
+        if (pricedChapter != key)
         {
             var text = packages.ReadText(book.PackagePath(chapter), chapter.UnzipPassword, "operation.json");
-            doc = text is null ? null : TryParse(text);
-            operationCache[key] = doc;
+            prices = text is null ? null : TryParse(text);
+            pricedChapter = key;
         }
+        var doc = prices;
         if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!doc.RootElement.TryGetProperty(operationId, out var op) || op.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!op.TryGetProperty("playing", out var playing) || playing.ValueKind != JsonValueKind.Object) return ("", 0);
