@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Orvo.Engine;
 
 /// <summary>
-/// The check at the entry points that belong to the loop thread (scene graph changes, tween and timer
+/// The check at the entry points that belong to the loop thread (scene graph changes, timer
 /// starts, presenter calls): in debug builds a call from another thread throws, naming the entry
 /// point, so a stray continuation shows itself where it happens instead of corrupting a list later.
 /// Release builds compile the calls away.

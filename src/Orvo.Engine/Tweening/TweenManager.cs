@@ -55,7 +55,6 @@ public sealed class TweenManager
 
     private bool OnLoopThread(string what)
     {
-        LoopGuard.Check(loop, what);
         if (loop.Scheduler.IsLoopThread) return true;
         Log.Error($"{what}: tweens are made on the loop thread only; post the work to the loop.");
         return false;

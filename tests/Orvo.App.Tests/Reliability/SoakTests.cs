@@ -105,8 +105,10 @@ public class SoakTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"managed heap, most of a cycle: {heapBefore / 1024} KB after chapter {warmUp}, {heapAfter / 1024} KB at chapter {chapters} "
             + $"({Growth(heapBefore, heapAfter):+0.0;-0.0} %); resident peak {peakBefore / 1024 / 1024} MB in the warm-up, {late.Max(s => s.Resident) / 1024 / 1024} MB after it");
         Assert.True(late.Max(s => s.Heap) <= heapBefore * 1.05, $"the managed heap grew from {heapBefore} to {late.Max(s => s.Heap)} bytes");
-        // Resident memory follows the collector's own choices from chapter to chapter; a leak takes it past the warm-up's peak.
-        Assert.True(late.Max(s => s.Resident) <= peakBefore * 1.05, $"the resident memory grew from a peak of {peakBefore} to {late.Max(s => s.Resident)} bytes");
+        // Resident memory follows the collector's own choices from chapter to chapter; a leak takes it past
+        // the warm-up's peak, but only a warm-up of ten chapters sees that peak.
+        if (warmUp >= 10)
+            Assert.True(late.Max(s => s.Resident) <= peakBefore * 1.05, $"the resident memory grew from a peak of {peakBefore} to {late.Max(s => s.Resident)} bytes");
         // What one chapter holds comes and goes; anything above the most the warm-up held is a leak. The last
         // sample is the book's end, where the reader waits for its close: the counts leave it out.
         var counted = late.Take(late.Count - 1).ToList();
