@@ -26,6 +26,8 @@ public static class HoldPoints
     {
         if (Target is not { } t || t.Name != name) return;
         if (Interlocked.Increment(ref passes) != t.Count) return;
+        // A point passed on a worker thread must not let the process end by itself meanwhile.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Thread.Sleep(Timeout.Infinite);
         try
         {
             Console.Error.WriteLine($"held at {name} {t.Count}");

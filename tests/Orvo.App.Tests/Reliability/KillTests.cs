@@ -205,3 +205,68 @@ public class KillTests(ITestOutputHelper output) : IDisposable
         }
     }
 }
+
+/// <summary>A download killed whole but before its rename: the old file stays as it was, the next start finishes it.</summary>
+public class DownloadKillTests : IDisposable
+{
+    private const string Scene = "dcded9106d181f21e05c1c624eebe368.ab";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "narrix-dlkill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_download_killed_before_its_rename_leaves_no_torn_file_and_the_restart_shows_the_scene()
+    {
+        var samples = Path.GetFullPath(Path.Combine(Orvo.App.Tests.Commands.ValidateTests.SamplesBook(), "..", "..", "downloads"));
+        var port = FreePort();
+        // The sample chapter names its scene by address; here the address is a port of this test's own.
+        var source = Path.Combine(root, "src", "c1");
+        Directory.CreateDirectory(source);
+        foreach (var f in Directory.GetFiles(Path.Combine(samples, "library", "rain_demo", "c1")))
+            File.WriteAllText(Path.Combine(source, Path.GetFileName(f)), File.ReadAllText(f).Replace("127.0.0.1:8765", $"127.0.0.1:{port}"));
+        var book = Path.Combine(root, "lib", "rain_demo");
+        Directory.CreateDirectory(book);
+        File.Copy(Path.Combine(samples, "library", "rain_demo", "book.json"), Path.Combine(book, "book.json"));
+        File.WriteAllBytes(Path.Combine(book, "c1.zip"), Orvo.Narrix.Util.ChapterPackageWriter.Build(source, null));
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { "exec", Path.Combine(AppContext.BaseDirectory, "narrix.dll"), "serve", Path.Combine(samples, "site"), "--port", port.ToString() },
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var server = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            Assert.StartsWith("Serving", server.StandardOutput.ReadLine() ?? "");
+            var data = Path.Combine(root, "data");
+            var target = Path.Combine(data, "SceneBgAB", Scene);
+            string[] args = ["play", "--headless", "--library", Path.Combine(root, "lib"), "--book", "rain_demo", "--data-dir", data];
+            using (var run = new NarrixRun(Path.Combine(root, "bridge0.jsonl"), new Dictionary<string, string> { [HoldPoints.Variable] = "download.rename:1" }, args))
+            {
+                Assert.True(run.WaitHeld(), run.Errors);
+                run.Kill();
+            }
+            Assert.False(File.Exists(target), "the scene is in place before its rename");
+            using (var again = new NarrixRun(Path.Combine(root, "bridge1.jsonl"), new Dictionary<string, string>(), args))
+                Assert.True(again.WaitExit() == 0, again.Errors);
+            Assert.Equal(Scene[..^3], Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(target))));
+            Assert.False(File.Exists(Path.ChangeExtension(target, ".temp")));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
