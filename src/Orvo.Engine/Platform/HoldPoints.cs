@@ -15,12 +15,8 @@ public static class HoldPoints
     private static readonly (string Name, int Count)? Target = Parse(Environment.GetEnvironmentVariable(Variable));
     private static int passes;
 
-    /// <summary>The points the code passes (the kill test picks among them).</summary>
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "pay.begin", "pay.charge", "pay.commit", "pay.answer",
-        "save.position", "save.look", "node.change", "dressup.confirm", "download.rename",
-    ];
+    // The points passed (docs/reliability.md): pay.begin, pay.charge, pay.commit, pay.answer,
+    // save.position, save.look, node.change, dressup.confirm, download.rename.
 
     public static void Pass(string name)
     {
