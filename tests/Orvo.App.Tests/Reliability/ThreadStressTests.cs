@@ -80,7 +80,7 @@ public class ThreadStressTests : IDisposable
             Assert.Empty(stress.Faults);
             // Known and left to the downloads' owner: a download list still running when its chapter ends
             // sends its report from the ended reading; the answer comes after that reading's requests were cleared.
-            Assert.Empty(errors.Except(quietErrors).Where(e => !e.StartsWith("Not Found API:nx_unity_report", StringComparison.Ordinal)));
+            Assert.DoesNotContain(errors.Except(quietErrors), e => !e.StartsWith("Not Found API:nx_unity_report", StringComparison.Ordinal));
             Assert.Equal(quiet, path);
             Assert.True(stress.Rounds > Workers, $"the workers did only {stress.Rounds} rounds");
             // A chapter's start kills every tween and its end cancels every timer: each ends once, either way.
