@@ -78,9 +78,7 @@ public class ThreadStressTests : IDisposable
                 + $"{stress.Tweens} tweens, {stress.Timers} timers, {stress.Routines} routines, {stress.Handed} handed over");
             Assert.Empty(stress.OffLoop);
             Assert.Empty(stress.Faults);
-            // Known and left to the downloads' owner: a download list still running when its chapter ends
-            // sends its report from the ended reading; the answer comes after that reading's requests were cleared.
-            Assert.DoesNotContain(errors.Except(quietErrors), e => !e.StartsWith("Not Found API:nx_unity_report", StringComparison.Ordinal));
+            Assert.Empty(errors.Except(quietErrors));
             Assert.Equal(quiet, path);
             Assert.True(stress.Rounds > Workers, $"the workers did only {stress.Rounds} rounds");
             // A chapter's start kills every tween and its end cancels every timer: each ends once, either way.
@@ -144,6 +142,14 @@ public class ThreadStressTests : IDisposable
         var rng = new Random(seed);
         var images = Directory.GetFiles(Path.Combine(ValidateTests.SamplesBook(), "ch1", "res"), "*.png", SearchOption.AllDirectories);
         var sounds = Directory.GetFiles(Path.Combine(ValidateTests.SamplesBook(), "ch1", "res", "audio"), "*.ogg", SearchOption.AllDirectories);
+        // The work starts once the reading shows its first node: the launch drops the bridge requests made before it.
+        while (!s.Stop)
+        {
+            var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            loop.Scheduler.Post(() => ready.TrySetResult(Orvo.Narrix.NarrixManager.Current is not null));
+            while (!ready.Task.Wait(20) && !s.Stop) { }
+            if (ready.Task.IsCompletedSuccessfully && ready.Task.Result) break;
+        }
         while (!s.Stop)
         {
             Interlocked.Increment(ref s.Rounds);
