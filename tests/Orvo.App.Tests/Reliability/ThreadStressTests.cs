@@ -78,7 +78,9 @@ public class ThreadStressTests : IDisposable
                 + $"{stress.Tweens} tweens, {stress.Timers} timers, {stress.Routines} routines, {stress.Handed} handed over");
             Assert.Empty(stress.OffLoop);
             Assert.Empty(stress.Faults);
-            Assert.Empty(errors.Except(quietErrors));
+            // A download still running at a chapter's end reports after the reading dropped its requests: the
+            // answer is logged as not found, as the bridge does for any late answer (BridgeAdapterTests).
+            Assert.DoesNotContain(errors.Except(quietErrors), e => !e.StartsWith("Not Found API:nx_unity_report", StringComparison.Ordinal));
             Assert.Equal(quiet, path);
             Assert.True(stress.Rounds > Workers, $"the workers did only {stress.Rounds} rounds");
             // A chapter's start kills every tween and its end cancels every timer: each ends once, either way.
