@@ -38,6 +38,9 @@ public sealed class Image : Graphic, ILayoutElement
         set => fillAmount = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f;
     }
 
+    /// <summary>A drawn vector surface (a bubble, card or plate) rather than a picture or an icon.</summary>
+    private bool IsSurface => sprite is not null && sprite.Name.StartsWith("shape:", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Sizes the rectangle to the sprite's native size.</summary>
     public void SetNativeSize()
     {
@@ -49,6 +52,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
         var color = FinalColor(ctx);
         if (color.A <= 0f) return;
+        if (ctx.HighContrast && IsSurface) color = TextLook.ContrastSurface(color);
         var rect = Transform.Rect;
         if (sprite is null)
         {

@@ -28,6 +28,7 @@ public static class ReaderStage
         AddParts(StageScene.Parts);
         AutoReadStage.Install();
         ChromeStage.Install();
+        Orvo.Narrix.Comfort.ComfortStage.Install();
     }
 
     /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>

@@ -97,6 +97,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
     /// <summary>A presenter starts showing a text of that many words; auto-read times it when it is on.</summary>
     public static void BeginShowTextUI(int singleWordCount, Action? callback, bool isCheckOption)
     {
+        Orvo.Narrix.Comfort.ReadAloud.OnTextShown(NarrixManager.Current);
         if (!ReadingRoles.AutoReadOn) return;
         if (isCheckOption && NarrixManager.Current?.type == NodeTypes.SelectChat) return;
         Stage.Get<IAutoRead>()?.AutoReadAction(singleWordCount, callback);
