@@ -55,13 +55,17 @@ public sealed class TextLook : Component
         Luminance(c) > 0.5f ? new Color(1, 1, 1, c.A) : new Color(0, 0, 0, c.A);
 
     /// <summary>
-    /// A surface in high contrast: near-white surfaces become pure white, others darker, so light
-    /// text on them reads; translucent ones are made (nearly) opaque, fades keep their ends.
+    /// The tint of a surface in high contrast, for a sprite drawn in <paramref name="fill"/>:
+    /// near-white surfaces are made (nearly) opaque, so nothing behind dark text shows through;
+    /// coloured ones darker and opaque, so light text on them reads. Dark surfaces (veils, the title
+    /// bar, dark pills) stay as they are: making them opaque would hide the story. Fades keep their ends.
     /// </summary>
-    public static Color ContrastSurface(Color c)
+    public static Color ContrastSurface(Color tint, Color fill)
     {
-        var a = MathF.Min(1f, c.A * 2f);
-        return Luminance(c) > 0.8f ? new Color(1, 1, 1, a) : new Color(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, a);
+        var l = Luminance(tint * fill);
+        if (l < 0.2f) return tint;
+        var a = MathF.Min(1f, tint.A * 2f);
+        return l > 0.8f ? tint with { A = a } : new Color(tint.R * 0.55f, tint.G * 0.55f, tint.B * 0.55f, a);
     }
 
     private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
