@@ -75,6 +75,21 @@ public class ComfortPresenterTests : StageTest
         Assert.True(bubble.SizeDelta.Y > before);
     }
 
+    [Fact]
+    public void New_settings_reach_the_stage_at_once_its_text_look_and_its_audio_levels()
+    {
+        var music = new Orvo.Engine.Element("Music", new Orvo.Engine.Element("Audio", Canvas)).AddComponent<Orvo.Engine.Audio.AudioSource>();
+        var stage = Canvas.AddComponent<ComfortStage>();
+        Host.Step();
+        Assert.Equal(1f, stage.Look!.Scale);
+        Assert.Equal(1f, music.Gain);
+
+        ReaderComfort.Apply(ComfortSettings.Default with { TextSize = 1, HighContrast = true, MusicVolume = 0.25f });
+        Assert.Equal(1.15f, stage.Look.Scale);
+        Assert.True(stage.Look.HighContrast);
+        Assert.Equal(0.25f, music.Gain);
+    }
+
     [Theory]
     [InlineData(ComfortSettings.SlowTypingStep)]
     [InlineData(0f)]   // the whole text at once

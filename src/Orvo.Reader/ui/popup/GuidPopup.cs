@@ -74,6 +74,7 @@ public class GuidPopup : Component, IPopup
         if (made is null) return null;
         made.Name = "TapTips";
         TemplateLook.SliceShapes(made);
+        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(made);
         return made;
     }
 

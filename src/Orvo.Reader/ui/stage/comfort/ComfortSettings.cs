@@ -1,5 +1,4 @@
 using Orvo.Core.Session;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.Comfort;
 
@@ -66,6 +65,6 @@ public static class ReaderComfort
         var before = Host.Value;
         Host.Value = value;
         if (!value.ReadAloud && before.ReadAloud) ReadAloud.Stop();
-        Stage.Get<ComfortStage>()?.Refresh();
+        Orvo.Core.IOC.IOC.Resolve<ComfortStage>()?.Refresh();
     }
 }

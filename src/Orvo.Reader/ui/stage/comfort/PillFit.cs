@@ -17,6 +17,13 @@ public sealed class PillFit : Component, ITextLookListener
 
     public TextLabel? Label { get; set; }
 
+    /// <summary>Fits the "Pill" of a tap hint made from its template to the hint's "Label".</summary>
+    public static void AttachToTapTips(Element? tapTips)
+    {
+        if (tapTips?.Find("Pill") is not { } pill) return;
+        pill.GetOrAddComponent<PillFit>().Label = pill.Find("Label")?.GetComponent<TextLabel>();
+    }
+
     protected override void Start() => Fit();
 
     public void OnTextLookChanged() => Fit();

@@ -65,7 +65,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
         }
         tapTips = template.Instantiate(Element.Parent);
         if (tapTips is not null) TemplateLook.SliceShapes(tapTips);
-        if (tapTips?.Find("Pill") is { } pill) pill.AddComponent<Orvo.Narrix.Comfort.PillFit>().Label = pill.Find("Label")?.GetComponent<TextLabel>();
+        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(tapTips);
         tapTips?.SetActive(false);
     }
 
