@@ -1,5 +1,7 @@
 using System.Numerics;
+using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
+using Res = Orvo.Engine.Resources.Resources;
 using Orvo.Narrix;
 using Orvo.Narrix.Comfort;
 using Orvo.Narrix.Core;
@@ -88,6 +90,24 @@ public class ComfortPresenterTests : StageTest
         Assert.Equal(1.15f, stage.Look.Scale);
         Assert.True(stage.Look.HighContrast);
         Assert.Equal(0.25f, music.Gain);
+    }
+
+    [Fact]
+    public void The_tap_hint_pill_widens_with_its_text_and_never_shrinks_below_its_own_width()
+    {
+        var look = Canvas.AddComponent<TextLook>();
+        var hint = Res.Load<Template>(Orvo.Narrix.Input.InputManager.TapTipsPath)!.Instantiate(Canvas)!;
+        PillFit.AttachToTapTips(hint);
+        Host.Step(2);
+        var pill = hint.Find("Pill")!.Transform;
+        var own = pill.SizeDelta.X;
+
+        look.Scale = ComfortSettings.TextScales[2];
+        var label = hint.Find("Pill/Label")!.GetComponent<TextLabel>()!;
+        Assert.True(label.PreferredWidth > label.Transform.Width - 1e-3 || pill.SizeDelta.X > own);
+        Assert.True(label.PreferredWidth <= label.Transform.Width + 1e-3);
+        look.Scale = 1f;
+        Assert.Equal(own, pill.SizeDelta.X);
     }
 
     [Theory]

@@ -58,6 +58,7 @@ public class GuidPopup : Component, IPopup
         button = Element.GetOrAddComponent<Button>();
         moveFingerGo = Element.Find("moveFingerGo");
         tapTips = Element.Find("TapTips") ?? MakeTapTips();
+        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(tapTips);
         option = Element.Find("option");
         hand = Element.Find("option/hand")?.Transform;
         autoReadTip = Element.Find("autoReadTip");
@@ -74,7 +75,6 @@ public class GuidPopup : Component, IPopup
         if (made is null) return null;
         made.Name = "TapTips";
         TemplateLook.SliceShapes(made);
-        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(made);
         return made;
     }
 
