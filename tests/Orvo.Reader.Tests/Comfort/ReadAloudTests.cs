@@ -77,6 +77,14 @@ public class ReadAloudLineTests : StageTest
         Assert.False(File.Exists(Path.Combine(speaker.Dir, "said.txt")));
     }
 
+    [Theory]
+    [InlineData("Ann: Hello", null)]
+    [InlineData("林: 你好", "cmn")]
+    [InlineData("漢字とかな", "ja")]
+    [InlineData("민지: 안녕", "ko")]
+    public void Chinese_Japanese_and_Korean_lines_are_spoken_in_their_voice(string line, string? voice) =>
+        Assert.Equal(voice, ReadAloud.VoiceFor(line));
+
     [Fact]
     public void The_program_is_an_executable_of_that_name_on_the_path()
     {

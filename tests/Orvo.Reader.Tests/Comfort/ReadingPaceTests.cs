@@ -83,6 +83,16 @@ public class AdaptiveAutoReadTests : AutoReadStageTest
     }
 
     [Fact]
+    public void The_pace_is_kept_in_the_local_records_for_the_next_run()
+    {
+        ReaderComfort.Apply(ComfortSettings.Default with { AdaptivePace = true });
+        ReadByHand(5, 10, 0.7);
+        var reloaded = ReaderPace.Reload();
+        Assert.Equal(5, reloaded.Count);
+        Assert.Equal(0.7f, reloaded.SecondsPerWord(0.5f), 2);
+    }
+
+    [Fact]
     public void With_the_standard_pace_the_reader_taps_change_nothing()
     {
         ReadByHand(50, 10, 0.3);

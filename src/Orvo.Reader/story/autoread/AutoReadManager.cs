@@ -81,8 +81,8 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     /// <summary>The book's seconds per word, or the reader's own pace when the adaptive pace is chosen.</summary>
     public float SecondsPerWord => ReaderComfort.Current.AdaptivePace ? Pace.SecondsPerWord(Host.singleWordTime) : Host.singleWordTime;
 
-    /// <summary>The reader's pace, kept for the host's whole run.</summary>
-    public static ReadingPace Pace => ReadingSession.Current.Setup.Get<ReadingPace>();
+    /// <summary>The reader's pace, kept by the host.</summary>
+    public static ReadingPace Pace => ReaderPace.Current;
 
     // With the adaptive pace, text in Chinese, Japanese or Korean is counted by its characters.
     private static int WordsFor(int wordCount)
@@ -102,7 +102,7 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     /// </summary>
     public void OnOpenNode()
     {
-        if (tappedAfter is { } seconds) Pace.Record(seconds, textWords);
+        if (tappedAfter is { } seconds) ReaderPace.Record(seconds, textWords);
         tappedAfter = null;
         textWords = 0;
         isHadTimer = false;

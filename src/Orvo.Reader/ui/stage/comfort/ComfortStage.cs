@@ -31,6 +31,13 @@ public sealed class ComfortStage : AutoRegisterComponent
 
     protected override void Start() => Refresh();
 
+    // A line still being said belongs to the reading that is closing.
+    protected override void OnDestroy()
+    {
+        ReadAloud.Stop();
+        base.OnDestroy();
+    }
+
     public void Refresh()
     {
         var s = ReaderComfort.Current;

@@ -96,6 +96,11 @@ public static class ReadAloud
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
+        if (VoiceFor(line) is { } voice)
+        {
+            start.ArgumentList.Add("-v");
+            start.ArgumentList.Add(voice);
+        }
         start.ArgumentList.Add("--stdin");
         try
         {
@@ -113,6 +118,20 @@ public static class ReadAloud
         {
             Log.Warning("Read-aloud: " + program + " could not be started: " + ex.Message);
         }
+    }
+
+    /// <summary>The program's voice for text in Japanese, Korean or Chinese; none (its default) otherwise.</summary>
+    public static string? VoiceFor(string line)
+    {
+        var han = false;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c is >= 0x3040 and <= 0x30FF or >= 0xFF66 and <= 0xFF9F) return "ja";
+            if (c is >= 0xAC00 and <= 0xD7AF or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F) return "ko";
+            if (c is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF) han = true;
+        }
+        return han ? "cmn" : null;
     }
 
     public static void Stop()

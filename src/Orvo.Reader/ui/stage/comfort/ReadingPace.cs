@@ -87,3 +87,41 @@ public static class WordCount
         or >= 0xFF66 and <= 0xFF9F          // half-width katakana
         or >= 0x20000 and <= 0x2FA1F;       // supplementary ideographs
 }
+
+/// <summary>The reader's pace for the host, kept in the local records so that it outlives a run.</summary>
+public static class ReaderPace
+{
+    public const string RecordsKey = "nx_reading_pace_samples";
+
+    private sealed class Holder
+    {
+        public ReadingPace? Pace;
+    }
+
+    private static Holder Host => Orvo.Core.Session.ReadingSession.Current.Setup.Get<Holder>();
+
+    public static ReadingPace Current => Host.Pace ??= Load();
+
+    /// <summary>A text read by hand: its sample is added and the samples stored.</summary>
+    public static void Record(double seconds, int words)
+    {
+        var pace = Current;
+        var before = pace.Count;
+        pace.Record(seconds, words);
+        if (pace.Count == before && before < ReadingPace.Window) return;
+        Orvo.Narrix.Util.LocalRecords.SetString(RecordsKey, string.Join(",",
+            pace.Samples.Select(s => s.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>Reads the stored samples again (a new run does so on first use).</summary>
+    public static ReadingPace Reload() => Host.Pace = Load();
+
+    private static ReadingPace Load()
+    {
+        var pace = new ReadingPace();
+        var stored = Orvo.Narrix.Util.LocalRecords.GetString(RecordsKey, "");
+        pace.Load(stored.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(s => float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : float.NaN));
+        return pace;
+    }
+}
