@@ -17,7 +17,7 @@ public sealed class FakeSpeaker : IDisposable
         Dir = Directory.CreateTempSubdirectory("orvo-speaker-").FullName;
         Program = Path.Combine(Dir, ReadAloud.ProgramName);
         File.WriteAllText(Program, "#!/bin/sh\nd=$(dirname \"$0\")\ncat > \"$d/said.tmp\"\nmv \"$d/said.tmp\" \"$d/said.txt\"\nwhile [ ! -e \"$d/go\" ]; do sleep 0.02; done\n");
-        File.SetUnixFileMode(Program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public string Dir { get; }

@@ -9,7 +9,7 @@ namespace Orvo.Narrix.Comfort;
 /// </summary>
 public sealed record ComfortSettings
 {
-    public static readonly float[] TextScales = [1f, 1.15f, 1.3f];
+    public static IReadOnlyList<float> TextScales { get; } = [1f, 1.15f, 1.3f];
     public const float NormalTypingStep = 0.015f;
     public const float SlowTypingStep = 0.045f;
 
@@ -31,12 +31,12 @@ public sealed record ComfortSettings
     /// <summary>Auto-read follows the reader's own pace instead of the book's seconds per word.</summary>
     public bool AdaptivePace { get; init; }
 
-    public float TextScale => TextScales[Math.Clamp(TextSize, 0, TextScales.Length - 1)];
+    public float TextScale => TextScales[Math.Clamp(TextSize, 0, TextScales.Count - 1)];
 
     /// <summary>The same settings with every value in its range.</summary>
     public ComfortSettings Checked() => this with
     {
-        TextSize = Math.Clamp(TextSize, 0, TextScales.Length - 1),
+        TextSize = Math.Clamp(TextSize, 0, TextScales.Count - 1),
         TypingStep = float.IsFinite(TypingStep) ? Math.Clamp(TypingStep, 0f, 0.2f) : NormalTypingStep,
         MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : 1f,
         SoundVolume = float.IsFinite(SoundVolume) ? Math.Clamp(SoundVolume, 0f, 1f) : 1f,
