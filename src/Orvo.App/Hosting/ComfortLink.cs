@@ -1,6 +1,6 @@
 using Orvo.Host.Screens;
 using Orvo.Host.State;
-using Orvo.Narrix.Comfort;
+using Orvo.Narrix.Util;
 
 namespace Orvo.App.Hosting;
 

@@ -1,5 +1,5 @@
 using Orvo.Narrix;
-using Orvo.Narrix.Comfort;
+using Orvo.Narrix.Util;
 using Orvo.Narrix.UI.Node;
 using Orvo.Reader.Tests.AutoRead;
 using Orvo.Reader.Tests.TextNodes;
@@ -117,7 +117,7 @@ public class ReadAloudAutoReadTests : AutoReadStageTest
         ReaderComfort.Apply(ComfortSettings.Default with { ReadAloud = true });
         Manager.OpenAutoRead();
         var node = Open("n1");
-        ReadAloud.OnTextShown(node);
+        ReadAloud.OnTextShown(node, null);
         var ran = 0;
         Manager.AutoReadAction(3, () => ran++);
         Assert.Equal("Some words here", speaker.Said());

@@ -1,5 +1,5 @@
 using Orvo.Narrix;
-using Orvo.Narrix.Comfort;
+using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.AutoRead;
 
 namespace Orvo.Reader.Tests.Comfort;

@@ -58,7 +58,7 @@ public class GuidPopup : Component, IPopup
         button = Element.GetOrAddComponent<Button>();
         moveFingerGo = Element.Find("moveFingerGo");
         tapTips = Element.Find("TapTips") ?? MakeTapTips();
-        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(tapTips);
+        PillFit.AttachToTapTips(tapTips);
         option = Element.Find("option");
         hand = Element.Find("option/hand")?.Transform;
         autoReadTip = Element.Find("autoReadTip");

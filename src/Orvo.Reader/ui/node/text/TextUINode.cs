@@ -3,9 +3,8 @@ using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
-using Orvo.Narrix.UI;
 using Orvo.Narrix.Input;
 
 namespace Orvo.Narrix.UI.Node;
@@ -180,7 +179,7 @@ public abstract class TextUINode : Component, IUINode, ITextLookListener
         InputManager.BeginShowTextUI(pieces.Length, null, true);
         var shown = new System.Text.StringBuilder();
         // The reader's typing speed; none shows the whole text at once.
-        var step = Orvo.Narrix.Comfort.ReaderComfort.TypingStep;
+        var step = Orvo.Narrix.Util.ReaderComfort.TypingStep;
         if (step > 0)
         {
             foreach (var piece in pieces)

@@ -3,8 +3,8 @@ using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI;
 using Res = Orvo.Engine.Resources.Resources;
 
@@ -65,7 +65,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
         }
         tapTips = template.Instantiate(Element.Parent);
         if (tapTips is not null) TemplateLook.SliceShapes(tapTips);
-        Orvo.Narrix.Comfort.PillFit.AttachToTapTips(tapTips);
+        PillFit.AttachToTapTips(tapTips);
         tapTips?.SetActive(false);
     }
 
@@ -98,7 +98,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
     /// <summary>A presenter starts showing a text of that many words; auto-read times it when it is on.</summary>
     public static void BeginShowTextUI(int singleWordCount, Action? callback, bool isCheckOption)
     {
-        Orvo.Narrix.Comfort.ReadAloud.OnTextShown(NarrixManager.Current);
+        Orvo.Narrix.Util.ReadAloud.OnTextShown(NarrixManager.Current, NarrixManager.StoryBoard);
         if (!ReadingRoles.AutoReadOn) return;
         if (isCheckOption && NarrixManager.Current?.type == NodeTypes.SelectChat) return;
         Stage.Get<IAutoRead>()?.AutoReadAction(singleWordCount, callback);

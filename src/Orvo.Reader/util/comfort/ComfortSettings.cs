@@ -1,6 +1,7 @@
 using Orvo.Core.Session;
+using Orvo.Narrix.Contracts;
 
-namespace Orvo.Narrix.Comfort;
+namespace Orvo.Narrix.Util;
 
 /// <summary>
 /// The reader's own settings, kept by the host and handed to the reader whole: text size, contrast,
@@ -65,6 +66,6 @@ public static class ReaderComfort
         var before = Host.Value;
         Host.Value = value;
         if (!value.ReadAloud && before.ReadAloud) ReadAloud.Stop();
-        Orvo.Core.IOC.IOC.Resolve<ComfortStage>()?.Refresh();
+        Stage.Get<IReaderLookStage>()?.Refresh();
     }
 }

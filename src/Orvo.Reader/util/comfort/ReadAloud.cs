@@ -3,7 +3,7 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.Comfort;
+namespace Orvo.Narrix.Util;
 
 /// <summary>
 /// Read-aloud: the line just shown is spoken, with its speaker's name first, by a speech program
@@ -63,9 +63,8 @@ public static class ReadAloud
     }
 
     /// <summary>What is said for a node: "NAME: text", or the text alone for narration.</summary>
-    public static string LineOf(ChatInfoModel chat)
+    public static string LineOf(ChatInfoModel chat, StoryBoard? board)
     {
-        var board = NarrixManager.StoryBoard;
         var text = ChatInfoModelExtension.ReplaceRoleNames(chat.content, board, chat.id).Trim();
         if (text.Length == 0) return "";
         var role = string.IsNullOrEmpty(chat.role_id) ? null : board?.GetRole(chat.role_id);
@@ -74,13 +73,13 @@ public static class ReadAloud
     }
 
     /// <summary>A text presenter starts showing the current node: say it, once per node, when the setting is on.</summary>
-    public static void OnTextShown(ChatInfoModel? chat)
+    public static void OnTextShown(ChatInfoModel? chat, StoryBoard? board)
     {
         if (chat is null || !ReaderComfort.Current.ReadAloud) return;
         var h = Host;
         if (h.LastNodeId == chat.id && IsSpeaking) return;
         h.LastNodeId = chat.id;
-        Say(LineOf(chat));
+        Say(LineOf(chat, board));
     }
 
     /// <summary>Speaks <paramref name="line"/>, stopping what was being said.</summary>

@@ -2,22 +2,22 @@ using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Audio;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
+using Orvo.Narrix.Util;
 
-namespace Orvo.Narrix.Comfort;
+namespace Orvo.Narrix.UI;
 
 /// <summary>
 /// Puts the reader's settings on the reading stage: the text look on the stage's root (so every
 /// presenter, the title bar and the popups take the size and contrast), and the music and sound
 /// levels on the audio players. It applies them when the stage is built and whenever they change.
 /// </summary>
-public sealed class ComfortStage : AutoRegisterComponent
+public sealed class ComfortStage : AutoRegisterComponent, IReaderLookStage
 {
     public const string MusicPlayerPath = "Audio/Music";
     public const string SoundPlayerPath = "Audio/Sound";
 
     private TextLook? look;
-
-    public static void Install() => StageScene.Parts.Add(root => root.AddComponent<ComfortStage>());
 
     /// <summary>The look on the stage (for checks of what a reader sees).</summary>
     public TextLook? Look => look;

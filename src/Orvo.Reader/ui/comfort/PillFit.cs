@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.UI;
 
-namespace Orvo.Narrix.Comfort;
+namespace Orvo.Narrix.UI;
 
 /// <summary>
 /// Keeps a pill at least as wide as its label needs (plus the room of its icon and ends), so a

@@ -1,4 +1,4 @@
-namespace Orvo.Narrix.Comfort;
+namespace Orvo.Narrix.Util;
 
 /// <summary>
 /// The reader's own pace: the seconds per word of each text read by hand (from the text's start to
@@ -109,7 +109,7 @@ public static class ReaderPace
         var before = pace.Count;
         pace.Record(seconds, words);
         if (pace.Count == before && before < ReadingPace.Window) return;
-        Orvo.Narrix.Util.LocalRecords.SetString(RecordsKey, string.Join(",",
+        LocalRecords.SetString(RecordsKey, string.Join(",",
             pace.Samples.Select(s => s.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture))));
     }
 
@@ -119,7 +119,7 @@ public static class ReaderPace
     private static ReadingPace Load()
     {
         var pace = new ReadingPace();
-        var stored = Orvo.Narrix.Util.LocalRecords.GetString(RecordsKey, "");
+        var stored = LocalRecords.GetString(RecordsKey, "");
         pace.Load(stored.Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(s => float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : float.NaN));
         return pace;

@@ -2,11 +2,12 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
+using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Character;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.UI.Popup;
 
-namespace Orvo.Narrix.UI;
+namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// The parts of the reading stage built so far: the audio, and under the one UI camera in drawing
@@ -28,7 +29,8 @@ public static class ReaderStage
         AddParts(StageScene.Parts);
         AutoReadStage.Install();
         ChromeStage.Install();
-        Orvo.Narrix.Comfort.ComfortStage.Install();
+        // The reader's settings (text look, audio levels) on the stage root.
+        StageScene.Parts.Add(root => root.AddComponent<ComfortStage>());
     }
 
     /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>
