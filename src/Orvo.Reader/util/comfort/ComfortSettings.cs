@@ -66,6 +66,7 @@ public static class ReaderComfort
         var before = Host.Value;
         Host.Value = value;
         if (!value.ReadAloud && before.ReadAloud) ReadAloud.Stop();
-        Stage.Get<IReaderLookStage>()?.Refresh();
+        // Only a reading under way has a stage to change; asking must not start one.
+        ReadingSession.Live?.Get<IReaderLookStage>()?.Refresh();
     }
 }
