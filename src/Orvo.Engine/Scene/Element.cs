@@ -80,6 +80,8 @@ public sealed class Element
         if (worldPositionStays) Transform.KeepWorld(world);
         Transform.MarkDirty();
         RefreshActive();
+        // What is looked up through the parents (a text look) may differ under the new parent.
+        Loop.NotifyHierarchyChanged();
     }
 
     private void SetParentInternal(Element p, int index)
