@@ -119,6 +119,7 @@ internal sealed class FuzzRunner
                         if (failure is not null)
                         {
                             report.Failures.Add(failure);
+                            Progress?.Invoke("failure: " + failure);
                             if (failure.What.StartsWith("wrote", StringComparison.Ordinal)) report.WritesOutside++;
                             else report.Exceptions++;
                         }

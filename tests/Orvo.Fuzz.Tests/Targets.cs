@@ -60,8 +60,11 @@ internal static class Targets
         "/tmp/fuzz-escape", "..\\..\\..\\..\\sentinel\\fuzz-escape", "res/audio/sound/../../../../../../sentinel/fuzz-escape.ogg",
         "res/audio/bgm/" + new string('a', 300) + ".ogg", "res/audio/sound/\u0000.ogg", "res/audio/bgm/CON.ogg", "res//audio///bgm/x.ogg",
         "chat_2.json/", "res/audio/bgm/", "./chat_2.json", "CHAT_2.JSON", "res/audio/bgm/\u202e3pm.ogg", "/",
-        string.Concat(Enumerable.Repeat("d/", 200)) + "x.ogg", "res/audio/sound/" + c.M.OddString() + ".ogg",
+        string.Concat(Enumerable.Repeat("d/", 200)) + "x.ogg", "res/audio/sound/" + Short(c.M.OddString()) + ".ogg",
     ];
+
+    // A zip entry's name holds at most 65 535 bytes.
+    private static string Short(string name) => name.Length > 1000 ? name[..1000] : name;
 
     private static void Package(FuzzCase c)
     {
