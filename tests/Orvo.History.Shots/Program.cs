@@ -37,6 +37,8 @@ var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(
 screens.Attach(endpoint);
 screens.StartReading = l => ReaderEntry.StartReading!(l);
 new DesktopHostLink(endpoint).Attach((DesktopAdapter)Orvo.Bridge.APIManager.S.Adapter);
+// Escape as the window app routes it: the topmost popup first.
+EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
 
 void Run(double seconds)
 {
@@ -142,8 +144,10 @@ if (IOC.Resolve<TopTitle>() is { } title)
 }
 RunUntil(() => History() is not null, 5);
 Run(0.5);
-var choice = History()?.Entries.FirstOrDefault(e => e.Kind == Orvo.Narrix.History.HistoryKind.Choice);
-if (choice is not null) ScrollBackTo("Choice " + choice.NodeId);
+// The first choice, with the question before it.
+var entries = History()?.Entries ?? [];
+var at = entries.ToList().FindIndex(e => e.Kind == Orvo.Narrix.History.HistoryKind.Choice);
+if (at > 0) ScrollBackTo((entries[at - 1].Kind == Orvo.Narrix.History.HistoryKind.Line ? "Line " : "Narration ") + entries[at - 1].NodeId);
 Shot("history-choice");
 Key(Orvo.Engine.Input.Key.Escape);
 Run(0.3);

@@ -15,6 +15,7 @@ public partial class HistoryPopup
     private const float Gap = 28f;
     private const float Pad = 44f;
     private const float BodySize = 46f;
+    private const float EndRoom = 180f;
 
     private static readonly Color DarkText = Color.Hex("#26262E");
     private static readonly Color LightText = new(1, 1, 1, 0.94f);
@@ -57,7 +58,8 @@ public partial class HistoryPopup
                 _ => ThreadRow(entry, y),
             } + Gap;
         }
-        content.Transform.SizeDelta = new Vector2(0, y + Gap);
+        // Room at the end for the host's round menu button, which floats over the bottom right.
+        content.Transform.SizeDelta = new Vector2(0, y + EndRoom);
     }
 
     /// <summary>Puts a label at (x, y) from the content's top left with the width given; its height.</summary>

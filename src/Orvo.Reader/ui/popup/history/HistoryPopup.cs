@@ -23,7 +23,7 @@ public partial class HistoryPopup : Component, IPopup
     private Element panel = null!;
     private ScrollRect scroll = null!;
     private Element content = null!;
-    private TextLabel title = null!;
+    private TextLabel title = null!, chapter = null!;
     private bool wasAtEnd;
     private bool heldAutoRead;
 
@@ -45,12 +45,24 @@ public partial class HistoryPopup : Component, IPopup
         panel = Element.Find("Panel") ?? Element;
         var top = TopTitle.UnsafeTop(Loop.Screen);
 
+        // The header lies on a band of its own, so the story's title bar never shows through it.
+        var band = Make("HeaderBand", panel);
+        Place(band, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, top + HeaderHeight));
+        var bandImage = band.AddComponent<Image>();
+        bandImage.Sprite = Sprite("shape:rect?w=8&h=8&fill=%2314141C");
+        bandImage.RaycastTarget = false;
+
         var header = Make("Header", panel);
         Place(header, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, HeaderHeight));
         title = Label(header, "Title", 52, Color.White.WithAlpha(0.94f), bold: true);
-        Place(title.Element, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-2 * 200, 0));
+        title.Wrap = false;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Text = "History";
+        Place(title.Element, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(-2 * 200, 70));
+        chapter = Label(header, "Chapter", 34, Color.White.WithAlpha(0.6f));
+        chapter.Wrap = false;
+        chapter.Alignment = TextAnchor.MiddleCenter;
+        Place(chapter.Element, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(-2 * 200, 50));
 
         var close = Make("Close", header);
         Place(close, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Margin + 20, 0), new Vector2(140, 140));
@@ -88,7 +100,7 @@ public partial class HistoryPopup : Component, IPopup
     {
         Element.SetActive(true);
         Element.SetAsLastSibling();
-        title.Text = string.IsNullOrEmpty(NarrixManager.ChapterName) ? "History" : "History · " + NarrixManager.ChapterName;
+        chapter.Text = NarrixManager.ChapterName ?? "";
         Entries = HistoryBuilder.Current();
         Rebuild(Entries);
         ScrollToEnd();
