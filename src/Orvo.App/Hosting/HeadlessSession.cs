@@ -106,6 +106,7 @@ public sealed class HeadlessSession : IDisposable
             Outcome = "No such book or chapter in the library.";
             return false;
         }
+        if (options.Skip) Host.Loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
         // The real start path: the start-up chunks define the story functions, then the launch runs.
         ReaderStart.Begin();
         return true;
@@ -174,6 +175,7 @@ public sealed class HeadlessSession : IDisposable
                 return 2;
             }
             if (current is null || NarrixManager.IsAdvancing) return null;
+            if (options.Skip && Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Skip.SkipReader>() is { Stopped: Orvo.Narrix.Skip.SkipStop.None }) return null;
             if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
             if (reportedId != current.id || now - reportedAt < TapDelay) return null;
             if (!ReferenceEquals(actedOn, current)) taps = 0;

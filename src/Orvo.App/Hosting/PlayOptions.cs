@@ -25,4 +25,6 @@ public sealed record PlayOptions
     public double StuckSeconds { get; init; } = 60;
     /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
     public bool AutoRead { get; init; }
+    /// <summary>Ctrl is held from the start, so skip passes what was read before; the player acts only where skip waits.</summary>
+    public bool Skip { get; init; }
 }

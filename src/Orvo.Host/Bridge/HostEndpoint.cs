@@ -214,6 +214,9 @@ public sealed class HostEndpoint
             w.WriteNumber("singleWordTime", options.SingleWordTime);
             w.WriteNumber("book_end", isLast ? 1 : 0);
             if (roles is not null) w.WriteString("roles_data", roles);
+            w.WriteStartArray("read_nodes");
+            foreach (var id in db.ReadNodes(book.BookId, chapter.ChapterId)) w.WriteStringValue(id);
+            w.WriteEndArray();
             w.WriteEndObject();
             w.WriteStartArray("operations");
             foreach (var id in bought) w.WriteStringValue(id);
@@ -227,7 +230,11 @@ public sealed class HostEndpoint
     {
         w.WriteBoolean("music", db.GetSetting("music") != "False");
         w.WriteBoolean("sound", db.GetSetting("sound") != "False");
+        w.WriteBoolean(SkipUnreadSetting, db.GetSetting(SkipUnreadSetting) == "True");
     });
+
+    /// <summary>The host's setting that lets skip pass lines not read before too ("True" or "False"; off when absent).</summary>
+    public const string SkipUnreadSetting = "skip_unread";
 
     private string SetSetting(JsonElement p)
     {
@@ -273,6 +280,7 @@ public sealed class HostEndpoint
         if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        db.MarkRead(BookId, chapter, node);
         if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }

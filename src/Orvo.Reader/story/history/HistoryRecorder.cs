@@ -6,33 +6,39 @@ using Orvo.Narrix.Util;
 namespace Orvo.Narrix.History;
 
 /// <summary>
-/// Writes the read path as the story moves: each node that opens, and after a choice closes, the
-/// option that was taken. A resumed reading opens again at the node it stopped at, which is the
-/// last one kept already: it is not written twice.
+/// Writes the read path as the story moves: each node as it is shown (when the host is told of it,
+/// so the path and the host's saved place agree), and after a choice closes, the option that was
+/// taken. A resumed reading opens again at the node the host saved: the path goes back to that
+/// node's last visit (an author's jump to a node read before does the same), and the node is not
+/// written twice.
 /// </summary>
 public sealed class HistoryRecorder(Module module) : Processor(module)
 {
-    public override List<Type>? ListenModuleEvents() => [typeof(OpenNodeEvent), typeof(CloseNodeEvent)];
+    public override List<Type>? ListenModuleEvents() => [typeof(CloseNodeEvent)];
 
     public override void ReceivedModuleEvent(ModuleEvent me)
     {
-        switch (me)
-        {
-            case OpenNodeEvent { ChatNode: { } chat } open:
-                Opened(chat, open.PreviousNode);
-                break;
-            case CloseNodeEvent { ChatNode: { } chat }:
-                Closed(chat);
-                break;
-        }
+        if (me is CloseNodeEvent { ChatNode: { } chat }) Closed(chat);
     }
 
-    private static void Opened(ChatInfoModel chat, ChatInfoModel? previous)
+    /// <summary>The node pipeline shows a node (its presenter opens and the host hears of it).</summary>
+    public static void Shown(ChatInfoModel chat, ChatInfoModel? previous)
     {
         var book = NarrixManager.BookId;
         var chapter = NarrixManager.ChapterId;
-        if (previous is null && ReadPath.Load(book, chapter) is { Count: > 0 } path && path[^1] == chat.id) return;
+        if (previous is null && ReadPath.Load(book, chapter) is { Count: > 0 } path && LastIndexOf(path, chat.id) is var at and >= 0)
+        {
+            ReadPath.Truncate(book, chapter, at + 1);
+            return;
+        }
         ReadPath.Append(book, chapter, chat.id);
+    }
+
+    private static int LastIndexOf(IReadOnlyList<string> path, string id)
+    {
+        for (var i = path.Count - 1; i >= 0; i--)
+            if (path[i] == id) return i;
+        return -1;
     }
 
     private static void Closed(ChatInfoModel chat)

@@ -62,6 +62,25 @@ public static class ReadPath
         }
     }
 
+    /// <summary>Keeps only the first <paramref name="count"/> ids of the path.</summary>
+    public static void Truncate(string? bookId, string? chapterId, int count)
+    {
+        Load(bookId, chapterId);
+        var cache = Held;
+        lock (cache)
+        {
+            if (count < 0 || count >= cache.Ids.Count) return;
+            var prefix = cache.Prefix!;
+            cache.Ids.RemoveRange(count, cache.Ids.Count - count);
+            if (count > 0)
+            {
+                var chunk = (count - 1) / ChunkSize;
+                LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(cache.Ids.GetRange(chunk * ChunkSize, count - chunk * ChunkSize)));
+            }
+            LocalRecords.SetInt(prefix, count);
+        }
+    }
+
     /// <summary>Reads the stored path; a damaged chunk ends it there (what came before is kept).</summary>
     private static List<string> Read(string prefix)
     {
