@@ -88,4 +88,70 @@ public class HistoryAndSkipTests : IDisposable
         Assert.Equal(again.PathTaken.Where(id => NarrixManager.StoryBoard!.GetNextChat(id)!.content.Length > 0).Take(1),
             history.Select(e => e.NodeId).Take(1));
     }
+
+    private static List<(string Node, string Reason)> SkipWaits(List<Orvo.Engine.LogEntry> logs) =>
+        logs.Select(l => l.Message).Where(m => m.StartsWith("Skip waits at ", StringComparison.Ordinal))
+            .Select(m => m["Skip waits at ".Length..].TrimEnd('.').Split(": ")).Select(p => (p[0], p[1])).ToList();
+
+    /// <summary>Reads the chapter once with one policy, then again from the start with Ctrl held and another.</summary>
+    private (HashSet<string> ReadBefore, Dictionary<string, Orvo.Narrix.Core.ChatInfoModel> Nodes, List<string> Path, List<(string Node, string Reason)> Waits, double Seconds, double FirstSeconds)
+        ReadTwice(string chapter, string firstChoice, string secondChoice, bool skipUnread = false)
+    {
+        InstallSamples("skip");
+        HashSet<string> read;
+        double firstSeconds;
+        using (var first = Session("skip", chapter, fromStart: true, choose: firstChoice))
+        {
+            Assert.True(first.Run() == 0, first.Outcome);
+            read = first.PathTaken.ToHashSet();
+            firstSeconds = first.Host.Now;
+        }
+        if (skipUnread)
+        {
+            using var db = HostDatabase.Open(Path.Combine(dir, "skip", "host.db"));
+            db.SetSetting("skip_unread", "True");
+        }
+        var logs = new List<Orvo.Engine.LogEntry>();
+        using var second = Session("skip", chapter, fromStart: true, choose: secondChoice, skip: true);
+        using (TestSetup.OwnLogs(logs.Add))
+            Assert.True(second.Run() == 0, second.Outcome);
+        var board = NarrixManager.StoryBoard!;
+        var nodes = second.PathTaken.Distinct().ToDictionary(id => id, id => board.GetNextChat(id)!);
+        return (read, nodes, second.PathTaken.ToList(), SkipWaits(logs), second.Host.Now, firstSeconds);
+    }
+
+    private static bool ReaderActs(Orvo.Narrix.Core.ChatInfoModel node) =>
+        node.type.Contains("select", StringComparison.Ordinal) || node.phoneStatus is "called" or "call" || node.end;
+
+    [Theory]
+    [InlineData("ch1", "first", "last")]   // other answers than before: their lines were never read
+    [InlineData("ch2", "first", "last")]   // the same through text messages and a call
+    [InlineData("ch1", "first", "first")]  // the same way again: everything but the choices was read
+    public void Skip_passes_what_was_read_and_waits_at_every_choice_and_at_the_first_unread_node(string chapter, string first, string second)
+    {
+        var (read, nodes, path, waits, seconds, firstSeconds) = ReadTwice(chapter, first, second);
+        var waited = waits.Select(w => w.Node).ToHashSet();
+        Assert.NotEmpty(path);
+        foreach (var id in path)
+        {
+            var node = nodes[id];
+            if (ReaderActs(node)) Assert.True(waited.Contains(id), $"{id} ({node.type}) was skipped past");
+            else if (!read.Contains(id)) Assert.Contains((id, "Unread"), waits);
+            else Assert.False(waited.Contains(id), $"{id} was read before, yet skip waited there");
+        }
+        Assert.Contains(waits, w => w.Reason == "Choice");
+        if (first != second) Assert.Contains(waits, w => w.Reason == "Unread");
+        // What skip passed went by at speed: the second reading took far less of the story's time.
+        Assert.True(seconds < firstSeconds * 0.7, $"{seconds:0.0} s with skip, {firstSeconds:0.0} s without");
+    }
+
+    [Fact]
+    public void With_skip_unread_set_skip_passes_new_lines_too_but_never_a_choice()
+    {
+        var (read, nodes, path, waits, _, _) = ReadTwice("ch1", "first", "last", skipUnread: true);
+        Assert.Contains(path, id => !read.Contains(id) && !ReaderActs(nodes[id]));
+        Assert.DoesNotContain(waits, w => w.Reason == "Unread");
+        foreach (var id in path.Where(id => nodes[id].type.Contains("select", StringComparison.Ordinal)))
+            Assert.Contains(waits, w => w.Node == id);
+    }
 }

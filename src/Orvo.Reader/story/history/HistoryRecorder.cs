@@ -1,4 +1,5 @@
 using Orvo.Core.Framework;
+using Orvo.Core.Session;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
@@ -21,9 +22,18 @@ public sealed class HistoryRecorder(Module module) : Processor(module)
         if (me is CloseNodeEvent { ChatNode: { } chat }) Closed(chat);
     }
 
+    private sealed class ShownState
+    {
+        public ChatInfoModel? Node;
+    }
+
+    /// <summary>The node whose presenter opened last: a node the controller has chosen is on screen only once it is this one.</summary>
+    public static ChatInfoModel? LastShown => ReadingSession.Current.State<ShownState>().Node;
+
     /// <summary>The node pipeline shows a node (its presenter opens and the host hears of it).</summary>
     public static void Shown(ChatInfoModel chat, ChatInfoModel? previous)
     {
+        ReadingSession.Current.State<ShownState>().Node = chat;
         var book = NarrixManager.BookId;
         var chapter = NarrixManager.ChapterId;
         if (previous is null && ReadPath.Load(book, chapter) is { Count: > 0 } path && LastIndexOf(path, chat.id) is var at and >= 0)

@@ -7,6 +7,7 @@ using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.History;
 using Orvo.Narrix.Input;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
@@ -80,9 +81,12 @@ public class SkipReader : AutoRegisterComponent
         if (on && !wasActive && !toggled) AskSettings();
         wasActive = on;
         var current = NarrixManager.Current;
-        if (!ReferenceEquals(current, node))
+        // A node counts from the moment it is on screen: the controller chooses it before its
+        // background, camera and presenter have opened, and a tap before that would close it unseen.
+        var shown = current is not null && ReferenceEquals(HistoryRecorder.LastShown, current);
+        if (!ReferenceEquals(shown ? current : null, node))
         {
-            node = current;
+            node = shown ? current : null;
             nodeSince = Loop.Time.Time;
         }
         Stopped = current is null ? SkipStop.None : SkipRules.StopAt(current, skipUnread);
@@ -105,7 +109,7 @@ public class SkipReader : AutoRegisterComponent
         ShowBadge(true);
         SpeedUp();
         CompleteTexts();
-        if (NarrixManager.IsAdvancing || Loop.Time.Time - nodeSince < NodeSeconds) return;
+        if (!shown || NarrixManager.IsAdvancing || Loop.Time.Time - nodeSince < NodeSeconds) return;
         TapOn(current);
     }
 
