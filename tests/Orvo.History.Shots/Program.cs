@@ -124,7 +124,7 @@ Shot("history-end");
 ScrollBackTo("Thread c2_005");
 Shot("history-conversation");
 // Down to the end, and once more: the history closes.
-for (var i = 0; i < 200 && History() is { ScrollPosition: > 0.001f }; i++) Wheel(1);
+for (var i = 0; i < 200 && History() is { IsAtEnd: false }; i++) Wheel(1);
 Wheel(1);
 Run(0.3);
 Console.WriteLine("closed by the wheel: " + (History() is null));

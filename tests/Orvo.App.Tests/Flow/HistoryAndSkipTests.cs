@@ -2,6 +2,7 @@ using Orvo.App.Hosting;
 using Orvo.Host.State;
 using Orvo.Narrix;
 using Orvo.Narrix.History;
+using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Tests.Flow;
 
@@ -153,5 +154,62 @@ public class HistoryAndSkipTests : IDisposable
         Assert.DoesNotContain(waits, w => w.Reason == "Unread");
         foreach (var id in path.Where(id => nodes[id].type.Contains("select", StringComparison.Ordinal)))
             Assert.Contains(waits, w => w.Node == id);
+    }
+
+    private static void Press(Orvo.Engine.Testing.HeadlessHost host, Orvo.Engine.Input.Key key)
+    {
+        host.Loop.Input.KeyDown(key);
+        host.Step();
+        host.Loop.Input.KeyUp(key);
+        host.Step(2);
+    }
+
+    private static void Wheel(Orvo.Engine.Testing.HeadlessHost host, float delta)
+    {
+        host.Loop.Input.PointerMove(new System.Numerics.Vector2(host.Loop.Screen.Width / 2f, host.Loop.Screen.Height * 0.6f));
+        host.Loop.Input.Wheel(delta);
+        host.Step(2);
+    }
+
+    [Fact]
+    public void While_the_history_is_open_taps_do_not_go_on_and_auto_read_waits_until_it_closes()
+    {
+        InstallSamples("open");
+        // A first reading past the first-time guide, which waits over the stage for its own tap.
+        using (var first = Session("open", "ch1", fromStart: true, maxSeconds: 8)) first.Run();
+        using var session = Session("open", "ch1", fromStart: false);
+        var host = session.Host;
+        Assert.True(session.Start());
+        Assert.True(host.RunUntil(() => HistoryRecorder.LastShown is { } shown && ReferenceEquals(shown, NarrixManager.Current), 60));
+        var at = NarrixManager.Current!.id;
+        host.RunFor(1.5);
+        Orvo.Narrix.AutoReadManager.S!.OpenAutoRead();
+        HistoryPopup? History() => Orvo.Core.IOC.IOC.Resolve<PopupManager>()!.Get<HistoryPopup>() is { IsOpen: true } h ? h : null;
+
+        Press(host, Orvo.Engine.Input.Key.H);
+        Assert.NotNull(History());
+        Assert.Equal(at, History()!.Entries[^1].NodeId);
+        // Space, and a tap where the stage would take it, and time far past the line's reading time.
+        Press(host, Orvo.Engine.Input.Key.Space);
+        var centre = new System.Numerics.Vector2(host.Loop.Screen.Width / 2f, host.Loop.Screen.Height * 0.9f);
+        host.Loop.Input.PointerDown(centre);
+        host.Step();
+        host.Loop.Input.PointerUp(centre);
+        host.RunFor(12);
+        Assert.Equal(at, NarrixManager.Current?.id);
+        Assert.NotNull(History());
+
+        // H closes it; the line's reading time has long run out, so auto-read goes on at once.
+        Press(host, Orvo.Engine.Input.Key.H);
+        Assert.Null(History());
+        Assert.True(host.RunUntil(() => NarrixManager.Current?.id != at, 5));
+
+        // The wheel up opens it at its end; down once more there closes it.
+        Assert.True(host.RunUntil(() => HistoryRecorder.LastShown is { } next && ReferenceEquals(next, NarrixManager.Current), 30));
+        Wheel(host, -1);
+        Assert.NotNull(History());
+        Assert.True(History()!.IsAtEnd);
+        Wheel(host, 1);
+        Assert.Null(History());
     }
 }

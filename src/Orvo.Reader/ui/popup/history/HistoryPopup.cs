@@ -40,6 +40,10 @@ public partial class HistoryPopup : Component, IPopup
 
     public Element ContentElement => content;
 
+    /// <summary>The newest entry is in view: the view is scrolled to its end, or all of it fits.</summary>
+    public bool IsAtEnd =>
+        content.Transform.Rect.Height <= (scroll.Viewport ?? scroll.Element).Transform.Rect.Height + 1 || scroll.VerticalNormalizedPosition <= 0.001f;
+
     public void OnCreate()
     {
         panel = Element.Find("Panel") ?? Element;
@@ -156,7 +160,7 @@ public partial class HistoryPopup : Component, IPopup
         }
     }
 
-    protected override void LateUpdate() => wasAtEnd = scroll.VerticalNormalizedPosition <= 0.001f;
+    protected override void LateUpdate() => wasAtEnd = IsAtEnd;
 
     // Auto-read waits while the reader looks back: a text whose time runs out meanwhile goes on
     // when the history closes.
