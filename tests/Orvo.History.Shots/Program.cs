@@ -138,7 +138,7 @@ if (IOC.Resolve<TopTitle>() is { } title)
 {
     title.ShowTopTitle(false);
     Run(0.6);
-    Shot("title-bar");
+    Shot("history-title-bar");
     var button = title.Element.Find("History");
     if (button is not null) Tap(button);
 }
@@ -152,6 +152,18 @@ Shot("history-choice");
 Key(Orvo.Engine.Input.Key.Escape);
 Run(0.3);
 Console.WriteLine("closed by Escape: " + (History() is null));
+Leave();
+// Chapter 1 again from its start with Ctrl held: what was read goes by, and skip waits at the first choice.
+screens.Open("moon_cafe", "ch1", fromStart: true);
+RunUntil(() => NarrixManager.Current is not null, 20);
+loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
+RunUntil(() => NarrixManager.Current?.id == "c1_010", 20);
+Run(0.05);
+Shot("skip-running");
+RunUntil(() => NarrixManager.Current?.id == "c1_014", 20);
+Run(4.5);
+Shot("skip-waits-at-choice");
+loop.Input.KeyUp(Orvo.Engine.Input.Key.LeftControl);
 Leave();
 Console.WriteLine("saved to " + output);
 return 0;
