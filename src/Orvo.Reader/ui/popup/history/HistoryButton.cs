@@ -84,12 +84,20 @@ public class HistoryButton : Component
         title?.HideTopTitle();
     }
 
-    /// <summary>A key or the wheel: only over the story itself, not over another popup.</summary>
+    /// <summary>A key or the wheel: only over the story itself, not under a popup or a host's dialog.</summary>
     private void OpenByShortcut()
     {
-        if (IOC.Resolve<PopupManager>() is not { } popups || popups.TopmostShown() is not null) return;
+        if (IOC.Resolve<PopupManager>() is not { } popups || popups.TopmostShown() is not null || Covered(Loop, Element)) return;
         if (NarrixManager.Current is null || popups.Get<HistoryPopup>()?.ClosedAtFrame == Loop.Time.FrameCount) return;
         popups.OpenPopup<HistoryPopup>();
+    }
+
+    /// <summary>Another canvas (the host's screens and dialogs) lies over the middle of the story.</summary>
+    public static bool Covered(EngineLoop loop, Element anyOfTheStage)
+    {
+        var events = EventSystem.Of(loop);
+        var centre = events.ScreenToCanvas(new Vector2(loop.Screen.Width / 2f, loop.Screen.Height / 2f));
+        return events.Raycast(centre) is { } top && top.Element.Root != anyOfTheStage.Root;
     }
 
     private bool ViewScrollsUp(Vector2 screenPixel)

@@ -37,10 +37,21 @@ public partial class HistoryPopup
 
     private float Width => content.Transform.Rect.Width;
 
-    private void Rebuild(IReadOnlyList<HistoryEntry> entries)
+    /// <summary>The newest entries shown at most; a chapter far longer shows that it has more before them.</summary>
+    public const int MaxRows = 400;
+
+    private void Rebuild(IReadOnlyList<HistoryEntry> all)
     {
         foreach (var child in content.Children.ToArray()) Element.Destroy(child);
         var y = Gap;
+        var entries = all.Count > MaxRows ? all.Skip(all.Count - MaxRows).ToList() : all;
+        if (entries.Count < all.Count)
+        {
+            var earlier = Label(content, "Earlier", 34, LightText.WithAlpha(0.6f));
+            earlier.Alignment = TextAnchor.UpperCenter;
+            earlier.Text = (all.Count - entries.Count) + " earlier entries are not shown.";
+            y += PlaceText(earlier, Margin, y, Width - 2 * Margin) + Gap;
+        }
         if (entries.Count == 0)
         {
             var empty = Label(content, "Empty", BodySize, LightText);

@@ -22,7 +22,7 @@ namespace Orvo.Narrix.Skip;
 /// tapped as soon as it takes a tap. It waits at every choice, name entry, payment, ringing call,
 /// the chapter's end and the first node not read before ("skip_unread" in the host's settings lets it
 /// pass those too); S's skip ends there, a held Ctrl goes on once the reader has moved past. It never
-/// runs under a popup (the history, the settings, a question).
+/// runs under a popup (the history, the settings, a question) or a host's screen or dialog.
 /// </summary>
 public class SkipReader : AutoRegisterComponent
 {
@@ -90,7 +90,7 @@ public class SkipReader : AutoRegisterComponent
             nodeSince = Loop.Time.Time;
         }
         Stopped = current is null ? SkipStop.None : SkipRules.StopAt(current, skipUnread);
-        var blocked = IOC.Resolve<PopupManager>()?.TopmostShown() is not null || ReadingRoles.Guiding;
+        var blocked = IOC.Resolve<PopupManager>()?.TopmostShown() is not null || ReadingRoles.Guiding || HistoryButton.Covered(Loop, Element);
         if (!on || current is null || blocked || Stopped != SkipStop.None)
         {
             // The key's skip ends where it has to stop; a held Ctrl waits for the reader to move on.
