@@ -214,9 +214,13 @@ public sealed class HostEndpoint
             w.WriteNumber("singleWordTime", options.SingleWordTime);
             w.WriteNumber("book_end", isLast ? 1 : 0);
             if (roles is not null) w.WriteString("roles_data", roles);
-            w.WriteStartArray("read_nodes");
-            foreach (var id in db.ReadNodes(book.BookId, chapter.ChapterId)) w.WriteStringValue(id);
-            w.WriteEndArray();
+            // Only once something of the chapter was read: a first reading's description stays as it was.
+            if (db.ReadNodes(book.BookId, chapter.ChapterId) is { Count: > 0 } read)
+            {
+                w.WriteStartArray("read_nodes");
+                foreach (var id in read) w.WriteStringValue(id);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
             w.WriteStartArray("operations");
             foreach (var id in bought) w.WriteStringValue(id);

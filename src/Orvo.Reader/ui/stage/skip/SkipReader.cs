@@ -54,10 +54,11 @@ public class SkipReader : AutoRegisterComponent
     /// <summary>A held Ctrl seen by the loop's input (for tests and the headless player, the same keys).</summary>
     private bool HeldNow => Loop.Input.Ctrl && EventSystem.Of(Loop).FocusedInput is null;
 
+    // The host is asked for "skip_unread" only when skip is first asked for, so a reading that never
+    // skips sends the host nothing more than before.
     protected override void Awake()
     {
         base.Awake();
-        AskSettings();
         BuildBadge();
     }
 
@@ -159,7 +160,7 @@ public class SkipReader : AutoRegisterComponent
 
     // ---- the host's setting -----------------------------------------------------------------
 
-    /// <summary>Asks the host for "skip_unread"; until it answers, the last answer holds.</summary>
+    /// <summary>Asks the host for "skip_unread"; until it answers, the last answer holds (at first: stop at unread lines).</summary>
     private void AskSettings() => NXAPIManager.GetSetting((_, result) => OnSettings(result));
 
     private void OnSettings(string result)
