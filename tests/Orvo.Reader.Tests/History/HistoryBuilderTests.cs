@@ -65,4 +65,22 @@ public class HistoryBuilderTests : FlowTest
         Start(NodeFile(Nodes, Roles));
         Assert.Equal(expected, History(path));
     }
+
+    [Theory]
+    [InlineData("m2", "choice_o2", "(Night falls.)|Leo: Hello, Mia.|Mia: Answer?|=> Go away.|[messages with r2]|  < Leo: Texting you.|  > Mia: Got it.")]
+    [InlineData("m2", "", "[messages with r2]|  > Mia: Got it.")]                 // no answer saved for the choice on the way
+    [InlineData("m2", "choice_o1,choice_o2", "[messages with r2]|  > Mia: Got it.")] // two saved: no certain way
+    [InlineData("n2", "", "(Night falls.)|Leo: Hello, Mia.")]
+    public void A_reading_resumed_without_a_kept_path_finds_its_way_from_the_start_when_it_is_certain(string at, string saved, string expected)
+    {
+        Files.With("chat_2.json", NodeFile(Nodes, Roles));
+        NarrixManager.BookId = "b1";
+        var init = NarrixManager.Init("b1", "Book", "c1", "Chapter", 1, Files.Root, at, 3, 0, "", 0);
+        Assert.True(Host.RunUntil(() => init.IsCompleted, 5));
+        foreach (var choice in saved.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            NarrixManager.StoryBoard!.snapShot!.SaveOptionSelect("1", choice);
+        NarrixManager.StartBoard();
+        Assert.True(Host.RunUntil(() => HistoryRecorder.LastShown?.id == at, 10));
+        Assert.Equal(expected.Replace('|', '\n'), string.Join("\n", HistoryBuilder.Current().Select(e => e.Describe())));
+    }
 }

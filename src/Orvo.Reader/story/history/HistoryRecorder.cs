@@ -36,10 +36,21 @@ public sealed class HistoryRecorder(Module module) : Processor(module)
         ReadingSession.Current.State<ShownState>().Node = chat;
         var book = NarrixManager.BookId;
         var chapter = NarrixManager.ChapterId;
-        if (previous is null && ReadPath.Load(book, chapter) is { Count: > 0 } path && LastIndexOf(path, chat.id) is var at and >= 0)
+        if (previous is null)
         {
-            ReadPath.Truncate(book, chapter, at + 1);
-            return;
+            var path = ReadPath.Load(book, chapter);
+            if (LastIndexOf(path, chat.id) is var at and >= 0)
+            {
+                ReadPath.Truncate(book, chapter, at + 1);
+                return;
+            }
+            // Resumed with no path kept: the way there from the graph and the saved choices, when it is certain.
+            if (path.Count == 0 && NarrixManager.StoryBoard is { } board && chat.id != board.StartChat
+                && PathGuess.Walk(board, chat.id, NarrixManager.ChapterIndex) is { } guess)
+            {
+                foreach (var id in guess) ReadPath.Append(book, chapter, id);
+                return;
+            }
         }
         ReadPath.Append(book, chapter, chat.id);
     }
