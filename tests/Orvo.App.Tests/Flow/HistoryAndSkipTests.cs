@@ -212,4 +212,25 @@ public class HistoryAndSkipTests : IDisposable
         Wheel(host, 1);
         Assert.Null(History());
     }
+
+    [Fact]
+    public void S_skips_without_a_tap_to_the_first_choice_and_ends_there()
+    {
+        InstallSamples("key");
+        using (var first = Session("key", "ch1", fromStart: true)) Assert.True(first.Run() == 0, first.Outcome);
+        using var session = Session("key", "ch1", fromStart: true);
+        var host = session.Host;
+        Assert.True(session.Start());
+        Assert.True(host.RunUntil(() => HistoryRecorder.LastShown is not null, 60));
+        var skip = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Skip.SkipReader>()!;
+        Press(host, Orvo.Engine.Input.Key.S);
+        Assert.True(skip.IsOn);
+        var start = host.Now;
+        Assert.True(host.RunUntil(() => NarrixManager.Current?.id == "c1_014", 30));
+        Assert.True(host.Now - start < 10, $"{host.Now - start:0.0} s to the choice");
+        host.RunFor(1);
+        Assert.False(skip.IsOn);
+        Assert.Equal(Orvo.Narrix.Skip.SkipStop.Choice, skip.Stopped);
+        Assert.Equal(1f, host.Loop.Time.TimeScale);
+    }
 }
