@@ -146,8 +146,8 @@ RunUntil(() => History() is not null, 5);
 Run(0.5);
 // The first choice, with the question before it.
 var entries = History()?.Entries ?? [];
-var at = entries.ToList().FindIndex(e => e.Kind == Orvo.Narrix.History.HistoryKind.Choice);
-if (at > 0) ScrollBackTo((entries[at - 1].Kind == Orvo.Narrix.History.HistoryKind.Line ? "Line " : "Narration ") + entries[at - 1].NodeId);
+var at = entries.ToList().FindIndex(e => e.Kind == Orvo.Narrix.HistoryKind.Choice);
+if (at > 0) ScrollBackTo((entries[at - 1].Kind == Orvo.Narrix.HistoryKind.Line ? "Line " : "Narration ") + entries[at - 1].NodeId);
 Shot("history-choice");
 Key(Orvo.Engine.Input.Key.Escape);
 Run(0.3);

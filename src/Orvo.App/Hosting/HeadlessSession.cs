@@ -175,7 +175,7 @@ public sealed class HeadlessSession : IDisposable
                 return 2;
             }
             if (current is null || NarrixManager.IsAdvancing) return null;
-            if (options.Skip && Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Skip.SkipReader>() is { Stopped: Orvo.Narrix.Skip.SkipStop.None }) return null;
+            if (options.Skip && Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.SkipReader>() is { Stopped: Orvo.Narrix.UI.SkipStop.None }) return null;
             if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
             if (reportedId != current.id || now - reportedAt < TapDelay) return null;
             if (!ReferenceEquals(actedOn, current)) taps = 0;

@@ -50,7 +50,7 @@ public sealed partial class Launch
         NarrixManager.FreeMaterialCount = d.Int("freeMaterialCount", 0);
         AutoReadSettings.Apply(d.Int("AutoReadSwitch", 1), d.Int("sparkCount", 5), d.Number("singleWordTime", 0.5f));
         var bookStatus = d.Int("book_end", 0);
-        History.ReadNodes.Take(bookId, chapterId, ReadNodesOf(d));
+        ReadNodes.Take(bookId, chapterId, ReadNodesOf(d));
 
         Stage.Get<ITitleBar>()?.SetLogMode(isDebug);
         FileUtil.UnzipFile(chapterPath, password);

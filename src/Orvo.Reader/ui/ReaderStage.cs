@@ -27,7 +27,7 @@ public static class ReaderStage
         foreach (var (kind, type) in DressUpPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         AddParts(StageScene.Parts);
         AutoReadStage.Install();
-        Skip.SkipStage.Install();
+        SkipStage.Install();
         ChromeStage.Install();
     }
 

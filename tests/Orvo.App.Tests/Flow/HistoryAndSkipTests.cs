@@ -1,7 +1,6 @@
 using Orvo.App.Hosting;
 using Orvo.Host.State;
 using Orvo.Narrix;
-using Orvo.Narrix.History;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Tests.Flow;
@@ -222,7 +221,7 @@ public class HistoryAndSkipTests : IDisposable
         var host = session.Host;
         Assert.True(session.Start());
         Assert.True(host.RunUntil(() => HistoryRecorder.LastShown is not null, 60));
-        var skip = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.Skip.SkipReader>()!;
+        var skip = Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.SkipReader>()!;
         Press(host, Orvo.Engine.Input.Key.S);
         Assert.True(skip.IsOn);
         var start = host.Now;
@@ -230,7 +229,7 @@ public class HistoryAndSkipTests : IDisposable
         Assert.True(host.Now - start < 10, $"{host.Now - start:0.0} s to the choice");
         host.RunFor(1);
         Assert.False(skip.IsOn);
-        Assert.Equal(Orvo.Narrix.Skip.SkipStop.Choice, skip.Stopped);
+        Assert.Equal(Orvo.Narrix.UI.SkipStop.Choice, skip.Stopped);
         Assert.Equal(1f, host.Loop.Time.TimeScale);
     }
 }

@@ -1,5 +1,4 @@
 using Orvo.Narrix;
-using Orvo.Narrix.History;
 using Orvo.Reader.Tests.Flow;
 
 namespace Orvo.Reader.Tests.History;

@@ -1,5 +1,5 @@
+using Orvo.Narrix;
 using System.Text.Json;
-using Orvo.Narrix.History;
 using Orvo.Reader.Tests.Flow;
 
 namespace Orvo.Reader.Tests.History;

@@ -1,5 +1,5 @@
+using Orvo.Narrix;
 using Orvo.Core.Session;
-using Orvo.Narrix.History;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Reader.Tests.History;

@@ -11,7 +11,7 @@ public static class ModuleCatalog
     {
         typeof(Orvo.Narrix.Modules.SettingModule),
         typeof(Orvo.Narrix.Modules.StoryBoardModule),
-        typeof(Orvo.Narrix.History.HistoryModule),
+        typeof(Orvo.Narrix.HistoryModule),
     };
 
     public static IReadOnlyList<Type> Types => types;

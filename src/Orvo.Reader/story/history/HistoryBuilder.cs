@@ -1,6 +1,6 @@
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// Builds the history of a chapter from its story graph and the read path: every node on the path

@@ -1,6 +1,6 @@
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 public enum HistoryKind
 {

@@ -1,6 +1,6 @@
 using Orvo.Core.Framework;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>Keeps the chapter's read path and read nodes as nodes open and close.</summary>
 public sealed class HistoryModule : Module

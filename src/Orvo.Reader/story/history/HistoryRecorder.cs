@@ -4,7 +4,7 @@ using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// Writes the read path as the story moves: each node as it is shown (when the host is told of it,

@@ -1,6 +1,6 @@
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// The way to a resumed node when the records hold no read path (a reading saved before they were

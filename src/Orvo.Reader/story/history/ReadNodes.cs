@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Orvo.Core.Session;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// The nodes of the chapter the reader has read before: those the host reports in the chapter

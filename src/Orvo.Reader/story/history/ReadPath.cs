@@ -2,7 +2,7 @@ using System.Text.Json;
 using Orvo.Core.Session;
 using Orvo.Narrix.Util;
 
-namespace Orvo.Narrix.History;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// The way the reader has come through the chapter so far: every node opened and every option

@@ -1,3 +1,4 @@
+using Orvo.Narrix;
 using System.Numerics;
 using Orvo.Core.IOC;
 using Orvo.Engine;

@@ -1,9 +1,9 @@
+using Orvo.Narrix;
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.History;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Narrix.UI.Popup;

@@ -1,9 +1,9 @@
+using Orvo.Narrix;
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
 using Orvo.Engine.UI;
-using Orvo.Narrix.History;
 
 namespace Orvo.Narrix.UI.Popup;
 

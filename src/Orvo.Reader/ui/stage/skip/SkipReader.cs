@@ -1,3 +1,4 @@
+using Orvo.Narrix;
 using System.Numerics;
 using System.Text.Json;
 using Orvo.Bridge.API;
@@ -7,14 +8,13 @@ using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.History;
 using Orvo.Narrix.Input;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Popup;
 
-namespace Orvo.Narrix.Skip;
+namespace Orvo.Narrix.UI;
 
 /// <summary>
 /// Skip: while Ctrl is held, or after S until S again, the story runs fast through the nodes read in

@@ -1,8 +1,8 @@
+using Orvo.Narrix;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.History;
 using Orvo.Narrix.UI.Node;
 
-namespace Orvo.Narrix.Skip;
+namespace Orvo.Narrix.UI;
 
 /// <summary>Why skip waits at a node; <see cref="None"/> lets it go on.</summary>
 public enum SkipStop

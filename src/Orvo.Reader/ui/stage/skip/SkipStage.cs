@@ -1,6 +1,7 @@
+using Orvo.Narrix;
 using Orvo.Engine;
 
-namespace Orvo.Narrix.Skip;
+namespace Orvo.Narrix.UI;
 
 /// <summary>Puts the skip part on the stage, above the story and below the chrome.</summary>
 public static class SkipStage
