@@ -130,6 +130,19 @@ Run(0.3);
 Console.WriteLine("closed by the wheel: " + (History() is null));
 Leave();
 
+// In a conversation the title bar takes its dark set, the history button with it.
+db.SetPosition("moon_cafe", "ch2", "c2_007", 6);
+screens.Open("moon_cafe", "ch2");
+RunUntil(() => NarrixManager.Current?.id == "c2_007", 20);
+Run(2);
+if (IOC.Resolve<TopTitle>() is { } darkTitle)
+{
+    darkTitle.ShowTopTitle(false);
+    Run(0.6);
+    Shot("history-title-bar-conversation");
+}
+Leave();
+
 // Chapter 1: the choice at the counter, opened from the title bar's button.
 screens.Open("moon_cafe", "ch1");
 RunUntil(() => NarrixManager.Current is not null, 20);
