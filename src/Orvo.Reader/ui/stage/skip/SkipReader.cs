@@ -9,7 +9,7 @@ using Orvo.Engine.Input;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Input;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Popup;
