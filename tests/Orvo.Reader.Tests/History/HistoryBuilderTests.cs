@@ -82,4 +82,18 @@ public class HistoryBuilderTests : FlowTest
         Assert.True(Host.RunUntil(() => HistoryRecorder.LastShown?.id == at, 10));
         Assert.Equal(expected.Replace('|', '\n'), string.Join("\n", HistoryBuilder.Current().Select(e => e.Describe())));
     }
+
+    [Theory]
+    [InlineData(new[] { "d1", "i2", "n2" }, "=> Blue coat|Leo: Hello, Mia.")]
+    [InlineData(new[] { "d1", "n2" }, "Leo: Hello, Mia.")]                   // still choosing, or nothing confirmed
+    [InlineData(new[] { "n1", "i2", "n2" }, "(Night falls.)|Leo: Hello, Mia.")] // an item id anywhere else names no node
+    public void A_dress_up_panel_shows_the_item_confirmed_in_it(string[] path, string expected)
+    {
+        Start(NodeFile(Nodes + """
+            , "d1": { "id": "d1", "type": "select_role_cloth", "role_id": "r1", "next_id": "n2", "selection_nodes": [
+                { "id": "i1", "type": "select_role_cloth", "title": "Red coat", "desc": "Warm.", "next_id": "n2", "res": ["c1"] },
+                { "id": "i2", "type": "select_role_cloth", "title": "Blue coat", "desc": "Cool.", "next_id": "n2", "res": ["c2"] } ] }
+            """, Roles));
+        Assert.Equal(expected.Replace('|', '\n'), History(path));
+    }
 }

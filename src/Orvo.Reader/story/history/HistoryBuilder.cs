@@ -6,7 +6,8 @@ namespace Orvo.Narrix;
 /// Builds the history of a chapter from its story graph and the read path: every node on the path
 /// becomes what the reader saw of it, with the names the characters have now; a conversation's
 /// nodes stay one conversation as long as the path stays in it. Nodes the chapter no longer has
-/// are left out, and so are nodes with nothing to read (dress-up, scene shows).
+/// are left out, and so are nodes with nothing to read (scene shows; a dress-up panel shows only the
+/// item confirmed in it, when its items have names).
 /// </summary>
 public static class HistoryBuilder
 {
@@ -14,9 +15,19 @@ public static class HistoryBuilder
     {
         var entries = new List<HistoryEntry>();
         if (board is null) return entries;
+        ChatInfoModel? previous = null;
         for (var i = 0; i < path.Count; i++)
         {
+            // After a dress-up panel, the item confirmed in it (its ids are the panel's, not nodes).
+            if (previous?.selection_nodes?.FirstOrDefault(s => s.id == path[i]) is { } item)
+            {
+                var title = (item.title.Length > 0 ? item.title : item.desc).Trim();
+                if (title.Length > 0) entries.Add(new HistoryEntry { Kind = HistoryKind.Choice, NodeId = previous.id, Text = title });
+                previous = null;
+                continue;
+            }
             var node = board.GetNextChat(path[i]);
+            previous = node;
             if (node is null) continue;
             var isLast = i == path.Count - 1;
             if (node.sceneType == "message" && AddToThread(entries, board, node)) continue;

@@ -9,7 +9,7 @@ namespace Orvo.Narrix;
 /// <summary>
 /// Writes the read path as the story moves: each node as it is shown (when the host is told of it,
 /// so the path and the host's saved place agree), and after a choice closes, the option that was
-/// taken. A resumed reading opens again at the node the host saved: the path goes back to that
+/// taken (after a dress-up panel with named items, the item confirmed). A resumed reading opens again at the node the host saved: the path goes back to that
 /// node's last visit (an author's jump to a node read before does the same), and the node is not
 /// written twice.
 /// </summary>
@@ -65,6 +65,14 @@ public sealed class HistoryRecorder(Module module) : Processor(module)
     private static void Closed(ChatInfoModel chat)
     {
         ReadNodes.MarkRead(chat.id);
+        if (chat.selection_nodes is { Count: > 0 } items)
+        {
+            // A dress-up panel stores "item id|description" of the item confirmed, before it goes on.
+            var stored = LocalRecords.GetString(LocalRecords.Keys.PreviousOptionIdOf(NarrixManager.BookId, NarrixManager.ChapterId, chat.type));
+            var item = stored.Split('|')[0];
+            if (item.Length > 0 && items.Any(i => i.id == item)) ReadPath.Append(NarrixManager.BookId, NarrixManager.ChapterId, item);
+            return;
+        }
         if (chat.options is not { Count: > 0 } options) return;
         // The option item stores the option taken before it asks the story to go on.
         var taken = LocalRecords.GetString(LocalRecords.Keys.PreviousOptionId(NarrixManager.BookId, NarrixManager.ChapterId));
