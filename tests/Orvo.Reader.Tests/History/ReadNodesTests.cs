@@ -22,7 +22,8 @@ public class ReadNodesTests : FlowTest
         using var doc = JsonDocument.Parse($$"""{"book_id":"b1","chapter_id":"c1","chapter_resource_path":"/books/b1/c1"{{extra}}}""");
         var task = Orvo.Narrix.Launch.Initialize(doc.RootElement);
         Assert.True(Host.RunUntil(() => task.IsCompleted, 5));
-        Assert.True(task.Result);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(Orvo.Narrix.NarrixManager.StoryBoard?.IsInitialize);
         Assert.Equal(read, string.Join(" ", new[] { "n1", "n2", "n3" }.Where(ReadNodes.IsRead)));
         Assert.Equal(warned, Logged("\"read_nodes\""));
     }
