@@ -116,7 +116,8 @@ public class SkipReader : AutoRegisterComponent
 
     private void ReadKeys()
     {
-        if (EventSystem.Of(Loop).FocusedInput is not null) return;
+        // S over a popup (the history, a question) is not the story's key.
+        if (EventSystem.Of(Loop).FocusedInput is not null || IOC.Resolve<PopupManager>()?.TopmostShown() is not null) return;
         var frame = Loop.Input.Frame;
         for (var i = 0; i < frame.Count; i++)
             if (frame[i] is { Kind: RawInputKind.KeyDown, Key: Key.S } && !Loop.Input.Ctrl) Toggle();
