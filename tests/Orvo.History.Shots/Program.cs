@@ -14,6 +14,7 @@ using Orvo.Host.State;
 using Orvo.Narrix;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
+using Orvo.Narrix.Setup;
 
 // usage: Orvo.History.Shots <output folder> <data folder>
 // The data folder holds readings made before (`narrix play --headless --data-dir` of chapters 1 and 2):
@@ -165,6 +166,15 @@ Shot("history-choice");
 Key(Orvo.Engine.Input.Key.Escape);
 Run(0.3);
 Console.WriteLine("closed by Escape: " + (History() is null));
+// The reader's larger text reaches the history too: its cards grow with their lines.
+ReaderComfort.Apply(ComfortSettings.Default with { TextSize = 2 });
+Key(Orvo.Engine.Input.Key.H);
+RunUntil(() => History() is not null, 5);
+Run(0.5);
+if (at > 0) ScrollBackTo((entries[at - 1].Kind == Orvo.Narrix.HistoryKind.Line ? "Line " : "Narration ") + entries[at - 1].NodeId);
+Shot("history-larger-text");
+Key(Orvo.Engine.Input.Key.H);
+ReaderComfort.Apply(ComfortSettings.Default);
 Leave();
 // Chapter 1 again from its start with Ctrl held: what was read goes by, and skip waits at the first choice.
 screens.Open("moon_cafe", "ch1", fromStart: true);

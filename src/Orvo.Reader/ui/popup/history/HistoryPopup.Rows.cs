@@ -108,16 +108,18 @@ public partial class HistoryPopup
         name.LetterSpacing = 2.4f;
         name.Alignment = TextAnchor.MiddleCenter;
         name.Text = entry.Speaker.ToUpperInvariant() + (entry.IsThought ? "  ·  THINKS" : "");
+        // The plate grows with the name when the reader chose a larger text.
+        var plateHeight = MathF.Max(64, MathF.Ceiling(name.GetPreferredHeight(float.PositiveInfinity)) + 16);
         var plateWidth = MathF.Min(name.PreferredWidth + 56, width - 2 * Pad);
-        var plate = Box(card, "NamePlate", Plate, Pad - 8, 30, plateWidth, 64);
+        var plate = Box(card, "NamePlate", Plate, Pad - 8, 30, plateWidth, plateHeight);
         plate.Color = ChatUINode.NameColour(entry.RoleId);
         name.Element.SetParent(plate.Element);
         Place(name.Element, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
         var text = Label(card, "Text", BodySize, textColour);
         text.Text = entry.Text;
-        var h = PlaceText(text, Pad, 30 + 64 + 18, width - 2 * Pad);
-        var height = 30 + 64 + 18 + h + 40;
+        var h = PlaceText(text, Pad, 30 + plateHeight + 18, width - 2 * Pad);
+        var height = 30 + plateHeight + 18 + h + 40;
         card.Transform.SizeDelta = new Vector2(width, height);
         return height;
     }
@@ -138,20 +140,20 @@ public partial class HistoryPopup
     private float ChoiceRow(HistoryEntry entry, float y)
     {
         var maxWidth = Width - 2 * Margin - 160;
-        var text = Label(content, "ChoiceText", BodySize, Color.White, bold: true);
-        text.Text = entry.Text;
-        var textWidth = MathF.Min(MathF.Ceiling(text.PreferredWidth) + 2, maxWidth - 2 * Pad);
-        var width = MathF.Max(textWidth + 2 * Pad, 360);
-        var x = Width - Margin - width;
-        var card = Box(content, "Choice " + entry.NodeId, ChoiceCard, x, y, width, 10).Element;
+        var card = Box(content, "Choice " + entry.NodeId, ChoiceCard, 0, y, 10, 10).Element;
         var label = Label(card, "Label", 34, LightText.WithAlpha(0.8f), bold: true);
         label.LetterSpacing = 2f;
         label.Wrap = false;
         label.Text = entry.RoleId.Length > 0 ? "YOUR NAME" : "YOU CHOSE";
+        var text = Label(card, "ChoiceText", BodySize, Color.White, bold: true);
+        text.Text = entry.Text;
+        // As wide as the longer of the two lines (at the reader's text size), within the list's width.
+        var inner = MathF.Min(MathF.Ceiling(MathF.Max(text.PreferredWidth, label.PreferredWidth)) + 2, maxWidth - 2 * Pad);
+        var width = MathF.Max(inner + 2 * Pad, 360);
         var top = 26 + PlaceText(label, Pad, 26, width - 2 * Pad) + 8;
-        text.Element.SetParent(card);
         var h = PlaceText(text, Pad, top, width - 2 * Pad);
         var height = top + h + 30;
+        card.Transform.AnchoredPosition = new Vector2(Width - Margin - width, -y);
         card.Transform.SizeDelta = new Vector2(width, height);
         return height;
     }
@@ -173,7 +175,8 @@ public partial class HistoryPopup
         names.Wrap = false;
         names.Text = string.Join(", ", entry.Partners.Select(r => board?.GetRole(r)?.GetRoleName() ?? "").Where(n => n.Length > 0));
         if (names.Text.Length == 0) names.Text = "Messages";
-        Place(names.Element, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(x + 8, -72), new Vector2(width - x - Pad, 60));
+        Place(names.Element, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(x + 8, -72),
+            new Vector2(width - x - Pad, MathF.Max(60, MathF.Ceiling(names.GetPreferredHeight(float.PositiveInfinity)))));
         Box(card, "Divider", "shape:rect?w=8&h=8&fill=%23DCDCE4", Pad, 30 + 84 + 24, width - 2 * Pad, 3);
 
         var top = 30f + 84 + 24 + 3 + 28;

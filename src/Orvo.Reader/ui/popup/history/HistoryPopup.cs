@@ -14,7 +14,7 @@ namespace Orvo.Narrix.UI.Popup;
 /// While it is open the story waits: taps reach the panel, not the stage, and auto-read holds.
 /// </summary>
 [Popup(TemplatePath)]
-public partial class HistoryPopup : Component, IPopup
+public partial class HistoryPopup : Component, IPopup, ITextLookListener
 {
     public const string TemplatePath = "Prefabs/UI/HistoryPopup";
     public const float Margin = 60f;
@@ -129,6 +129,15 @@ public partial class HistoryPopup : Component, IPopup
     {
         ReleaseAutoRead();
         base.OnDestroy();
+    }
+
+    // The reader's text size or contrast changed: the rows are measured again at the new size.
+    public void OnTextLookChanged()
+    {
+        if (!IsOpen) return;
+        var atEnd = IsAtEnd;
+        Rebuild(Entries);
+        if (atEnd) ScrollToEnd();
     }
 
     /// <summary>Puts the newest entry in view.</summary>
