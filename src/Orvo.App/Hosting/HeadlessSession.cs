@@ -56,6 +56,7 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
