@@ -23,6 +23,8 @@ public static class ManifestCommand
             error.WriteLine("narrix manifest: no such folder: " + dir);
             return 1;
         }
+        if (cl.Get("--bundles") is { } sources && BuildBundles(sources, Path.Combine(dir, AppConst.HotfixRes), output, error) is var built && built != 0)
+            return built;
         var parts = new[] { AppConst.HotfixJson, AppConst.HotfixLua, AppConst.HotfixRes }
             .Select(p => Path.Combine(dir, p)).Where(Directory.Exists).ToList();
         if (parts.Count == 0) parts.Add(dir);
@@ -50,6 +52,53 @@ public static class ManifestCommand
             error.WriteLine("narrix manifest: " + ex.Message);
             return 1;
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// Builds every bundle folder of <paramref name="sources"/> (one holding "manifest.json") into
+    /// "&lt;name&gt;.unity3d" of the bundle part, then the list bundle "hotfixres" naming them all.
+    /// </summary>
+    private static int BuildBundles(string sources, string target, TextWriter output, TextWriter error)
+    {
+        if (!Directory.Exists(sources))
+        {
+            error.WriteLine("narrix manifest: no such folder: " + sources);
+            return 1;
+        }
+        Directory.CreateDirectory(target);
+        var names = new List<string>();
+        foreach (var folder in Directory.GetDirectories(sources).Order(StringComparer.Ordinal))
+        {
+            if (!File.Exists(Path.Combine(folder, Orvo.Engine.Resources.BundleManifest.FileName))) continue;
+            var builder = Orvo.Engine.Resources.BundleBuilder.FromFolder(folder);
+            if (builder is null)
+            {
+                error.WriteLine($"narrix manifest: the bundle folder {folder} cannot be built (see the log line above)");
+                return 1;
+            }
+            var name = Path.GetFileName(folder).ToLowerInvariant() + AppConst.ExtName;
+            if (!UpdateManifest.IsSafeName(name, out var why))
+            {
+                error.WriteLine($"narrix manifest: the bundle name {name} is refused ({why})");
+                return 1;
+            }
+            if (!Orvo.Engine.Platform.AtomicFile.WriteAllBytes(Path.Combine(target, name), builder.Build())) return 1;
+            names.Add(name);
+            output.WriteLine($"{Path.Combine(target, name)}: built from {folder}");
+        }
+        // Bundles already in the part (built elsewhere) are listed too.
+        foreach (var file in Directory.GetFiles(target, "*" + AppConst.ExtName, SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(target, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (!names.Contains(name)) names.Add(name);
+        }
+        var list = new System.Text.Json.Nodes.JsonObject();
+        foreach (var n in names.Order(StringComparer.Ordinal)) list[n] = new System.Text.Json.Nodes.JsonArray();
+        var text = new System.Text.Json.Nodes.JsonObject { ["bundles"] = list }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var bytes = new Orvo.Engine.Resources.BundleBuilder(AppConst.HotfixRes).AddText(ResourceManager.ManifestAssetName, text).Build();
+        if (!Orvo.Engine.Platform.AtomicFile.WriteAllBytes(Path.Combine(target, AppConst.HotfixRes), bytes)) return 1;
+        output.WriteLine($"{Path.Combine(target, AppConst.HotfixRes)}: the list of {names.Count} bundle(s)");
         return 0;
     }
 }

@@ -111,7 +111,7 @@ public sealed class ThreadManager : Component
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            job.Error = ex is UpdateRefused or UpdateTransferFailed ? ex.Message : "download of " + job.Url + " failed: " + ex.Message;
+            job.Error = ex is UpdateRefused or UpdateTransferFailed ? ex.Message : "download of " + Shown(job.Url) + " failed: " + ex.Message;
             job.Errors++;
             if (ex is UpdateTransferFailed && job.Errors <= MaxRetries)
             {
@@ -132,23 +132,24 @@ public sealed class ThreadManager : Component
 
     private void Download(UpdateDownloadJob job, Action<NotiData>? func)
     {
+        var shown = Shown(job.Url);
         var uri = DownloadAddress.Check(job.Url, out var why) ?? throw new UpdateRefused(why);
         var expected = DownloadAddress.AsMd5(job.Md5);
-        if (expected.Length == 0) throw new UpdateRefused($"{job.Url}: the manifest gives no MD5 for it, so it cannot be checked");
+        if (expected.Length == 0) throw new UpdateRefused($"{shown}: the manifest gives no MD5 for it, so it cannot be checked");
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         cts.CancelAfter(timeout);
         HttpResponseMessage response;
         try { response = client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult(); }
         catch (Exception ex) when (!stop.IsCancellationRequested && ex is HttpRequestException or OperationCanceledException or IOException)
         {
-            throw new UpdateTransferFailed($"{job.Url}: {(ex is OperationCanceledException ? $"no answer within {timeout.TotalSeconds:0} s" : ex.Message)}");
+            throw new UpdateTransferFailed($"{shown}: {(ex is OperationCanceledException ? $"no answer within {timeout.TotalSeconds:0} s" : ex.Message)}");
         }
         using (response)
         {
             if (!response.IsSuccessStatusCode)
             {
                 var code = (int)response.StatusCode;
-                var message = $"{job.Url}: HTTP {code} {response.ReasonPhrase}";
+                var message = $"{shown}: HTTP {code} {response.ReasonPhrase}";
                 if (code >= 500) throw new UpdateTransferFailed(message);
                 throw new UpdateRefused(message);
             }
@@ -168,14 +169,14 @@ public sealed class ThreadManager : Component
                     try { n = body.ReadAsync(buffer, cts.Token).AsTask().GetAwaiter().GetResult(); }
                     catch (Exception ex) when (!stop.IsCancellationRequested && ex is HttpRequestException or HttpIOException or OperationCanceledException or IOException)
                     {
-                        cut = $"{job.Url}: the body stopped after {received} bytes ({ex.Message})";
+                        cut = $"{shown}: the body stopped after {received} bytes ({ex.Message})";
                         throw new IOException(cut);
                     }
                     if (n == 0) break;
                     received += n;
                     if (received > job.Size)
                     {
-                        refused = $"{job.Url}: more than the {job.Size} bytes its manifest gives";
+                        refused = $"{shown}: more than the {job.Size} bytes its manifest gives";
                         throw new IOException(refused);
                     }
                     md5.AppendData(buffer, 0, n);
@@ -186,22 +187,25 @@ public sealed class ThreadManager : Component
                 }
                 if (received < job.Size)
                 {
-                    cut = $"{job.Url}: the body ended after {received} of {job.Size} bytes";
+                    cut = $"{shown}: the body ended after {received} of {job.Size} bytes";
                     throw new IOException(cut);
                 }
                 var actual = Convert.ToHexStringLower(md5.GetHashAndReset());
                 if (actual != expected)
                 {
-                    refused = $"{job.Url}: its MD5 is {actual}, not the {expected} its manifest gives; the file is refused";
+                    refused = $"{shown}: its MD5 is {actual}, not the {expected} its manifest gives; the file is refused";
                     throw new IOException(refused);
                 }
             });
             stop.Token.ThrowIfCancellationRequested();
             if (placed) return;
             if (refused is not null) throw new UpdateRefused(refused);
-            throw new UpdateTransferFailed(cut ?? $"{job.Url}: {job.LocalFile} could not be written");
+            throw new UpdateTransferFailed(cut ?? $"{shown}: {job.LocalFile} could not be written");
         }
     }
+
+    /// <summary>The address without its cache-busting query, for messages.</summary>
+    private static string Shown(string url) => url.IndexOf('?') is var q and >= 0 ? url[..q] : url;
 
     /// <summary>Bytes per second as "0.00 KB/S", or from 1024 KB/s "0.00 MB/S".</summary>
     public static string SpeedText(long bytes, double seconds)

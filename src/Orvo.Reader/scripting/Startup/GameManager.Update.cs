@@ -49,6 +49,11 @@ public sealed partial class GameManager
     /// <summary>The check ended: updated, nothing to update, or failed and gone on.</summary>
     public bool UpdateEnded { get; private set; }
 
+    /// <summary>An update check or download is under way (work on other threads the reader waits for); not while the failure screen waits for the reader.</summary>
+    public bool IsUpdating => updateStarted && !UpdateEnded && !downloadFail;
+
+    private bool updateStarted;
+
     private readonly List<UpdatePart> parts = new();
     private ThreadManager? worker;
     private Element? failureScreen;
@@ -81,6 +86,7 @@ public sealed partial class GameManager
     /// <summary>Extracts the shipped parts first when the application carries all three, then checks for updates.</summary>
     public void CheckExtractResource()
     {
+        updateStarted = true;
         var shipped = Util.AppContentPath();
         var all = Enumerable.Range(1, 3).All(i => Directory.Exists(shipped + Util.PartName(i)));
         StartCoroutine(all ? OnExtractResource() : UpdateCheck());
@@ -333,21 +339,24 @@ public sealed partial class GameManager
     private void ShowFailureScreen()
     {
         var template = Orvo.Engine.Resources.Resources.Load<Template>(ErrorTemplate);
-        failureScreen = template?.Instantiate(Element);
-        if (failureScreen is null)
+        // The start scene has no canvas of its own: the screen brings one, above the host's pages.
+        failureScreen = new Element("UpdateFailure", Element);
+        failureScreen.AddComponent<Canvas>().SortOrder = 1000;
+        if (template?.Instantiate(failureScreen) is not { } ui)
         {
             // Without its screen the reader still starts; the log says why.
             Log.Error("GameManager: the failure screen cannot be shown; the reader starts without the update");
             Gostraightintothegame();
             return;
         }
-        var canvas = failureScreen.GetOrAddComponent<Canvas>();
-        canvas.SortOrder = 1000;
-        if (failureScreen.Find("Panel/Title")?.GetComponent<TextLabel>() is { } title) title.Text = GetMsg(3);
-        if (failureScreen.Find("Panel/Reason")?.GetComponent<TextLabel>() is { } reason) reason.Text = FailReason;
-        failureScreen.Find("Panel/Retry")?.GetOrAddComponent<Button>().OnClick.AddListener(ReUpdateResource);
-        failureScreen.Find("Panel/Recheck")?.GetOrAddComponent<Button>().OnClick.AddListener(ReCheckUpdate);
-        failureScreen.Find("Panel/GoOn")?.GetOrAddComponent<Button>().OnClick.AddListener(Gostraightintothegame);
+        // Its cards and buttons are nine-sliced shapes: stretched as rasters they would lose their corners.
+        foreach (var image in ui.GetComponentsInChildren<Image>(includeInactive: true))
+            if (image.Sprite is { HasBorder: true } && image.Type == ImageType.Simple) image.Type = ImageType.Sliced;
+        if (ui.Find("Panel/Title")?.GetComponent<TextLabel>() is { } title) title.Text = GetMsg(3);
+        if (ui.Find("Panel/Reason")?.GetComponent<TextLabel>() is { } reason) reason.Text = FailReason;
+        ui.Find("Panel/Retry")?.GetOrAddComponent<Button>().OnClick.AddListener(ReUpdateResource);
+        ui.Find("Panel/Recheck")?.GetOrAddComponent<Button>().OnClick.AddListener(ReCheckUpdate);
+        ui.Find("Panel/GoOn")?.GetOrAddComponent<Button>().OnClick.AddListener(Gostraightintothegame);
     }
 
     /// <summary>The failure screen on show, if any (tests, the window's screenshot).</summary>
