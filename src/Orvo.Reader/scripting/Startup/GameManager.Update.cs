@@ -165,7 +165,8 @@ public sealed partial class GameManager
             var url = part.Url + UpdateManifest.FileName + "?v=" + stamp;
             Log.Info("LoadUpdate---->>>" + url);
             var fetch = FetchManifest(url, UpdateSettings.Current.ManifestTimeout);
-            while (!fetch.IsCompleted) yield return new WaitForSecondsRealtime(0.1f);
+            // Looked at every frame: the answer comes from another thread, on the network's time.
+            if (!fetch.IsCompleted) yield return new WaitUntil(() => fetch.IsCompleted);
             var (text, error) = fetch.Result;
             if (text is null)
             {
@@ -246,7 +247,7 @@ public sealed partial class GameManager
             {
                 filesDownloadTime = (float)(Loop.Time.RealtimeSinceStartup - started);
                 updateMessageCallback?.Invoke(Percent() / 100f, GetMsg(4) + " " + downLoadSpeed, false);
-                yield return new WaitForSecondsRealtime(0.1f);
+                yield return null;
             }
             if (downloadFail) yield break;
             MarkDone(entry);
