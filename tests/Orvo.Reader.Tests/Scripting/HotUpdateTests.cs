@@ -172,6 +172,39 @@ public class HotUpdateTests : ScriptFixture
         Assert.Null(GameManager.instance.FailureScreen);
     }
 
+    [Fact]
+    public void A_failed_download_shows_the_failure_screen_once_and_its_retry_fetches_what_is_missing()
+    {
+        var good = Encoding.UTF8.GetBytes("abc");
+        using var server = new LyingServer([]);
+        // Every part lists x.txt; the server sends the same manifest for all three.
+        server.Files["files.txt"] = Encoding.UTF8.GetBytes($"x.txt|{Convert.ToHexStringLower(MD5.HashData(good))}|3|2\n");
+        server.Files["x.txt"] = Encoding.UTF8.GetBytes("abd");
+        AppConst.WebUrl = server.Url("").Replace("/scenes/", "/");
+        var launch = new Element("Launch");
+        launch.SetActive(false);
+        new Element("Start").AddComponent<HotUptataManager>().launch = launch;
+
+        Assert.True(Host.RunUntil(() => GameManager.instance?.FailureScreen is not null, 30));
+        var manager = GameManager.instance!;
+        Host.Step(3);
+        Assert.Single(manager.Element.GetComponentsInChildren<Orvo.Engine.UI.Canvas>());
+        Assert.False(launch.ActiveSelf);
+        Assert.Contains("MD5", manager.FailReason);
+        Assert.False(File.Exists(HotUtil.GetPaths(1).dataPath + "x.txt"));
+
+        server.Files["x.txt"] = good;
+        manager.FailureScreen!.Find("UpDateErrorUI/Panel/Retry")!.GetComponent<Orvo.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.True(Host.RunUntil(() => launch.ActiveSelf, 30), string.Join("\n", Logs.Select(l => l.Message)));
+        Assert.Null(manager.FailureScreen);
+        for (var part = 1; part <= 3; part++)
+        {
+            Assert.Equal(good, File.ReadAllBytes(HotUtil.GetPaths(part).dataPath + "x.txt"));
+            Assert.True(File.Exists(HotUtil.GetPaths(part).dataPath + UpdateManifest.FileName));
+        }
+        Assert.Equal("2.2.2", AppConst.Version);
+    }
+
     // ---- bundles --------------------------------------------------------------------------
 
     private const string Panel = """{ "version": "1.0", "name": "Panel", "children": [ { "name": "Updated" } ] }""";
