@@ -269,6 +269,9 @@ public sealed partial class GameManager
 
     private void FinishUpdate()
     {
+        // The worker's thread ends with it: nothing is left polling while the story is read.
+        if (worker is not null) Element.Destroy(worker);
+        worker = null;
         AppConst.Version = UpdatePlan.BuildVersion();
         UpdateEnded = true;
         updateMessageCallback?.Invoke(1, GetMsg(2), true);

@@ -61,7 +61,8 @@ public sealed class HotUptataManager : Component
     public async Task BeginDownload(string url, string local, string md5 = "")
     {
         Log.Info("BeginDownload=====" + url);
-        var fetch = Task.Run(() => Fetch(url, md5));
+        var timeout = UpdateSettings.Current.DownloadTimeout * 6;
+        var fetch = Task.Run(() => Fetch(url, md5, timeout));
         var (bytes, error) = await fetch.OnLoop();
         if (IsDestroyed) return;
         if (bytes is null)
@@ -79,13 +80,13 @@ public sealed class HotUptataManager : Component
         UnZipFile(local);
     }
 
-    private static async Task<(byte[]? Bytes, string Error)> Fetch(string url, string md5)
+    private static async Task<(byte[]? Bytes, string Error)> Fetch(string url, string md5, TimeSpan timeout)
     {
         var uri = DownloadAddress.Check(url, out var why);
         if (uri is null) return (null, why);
         var expected = DownloadAddress.AsMd5(md5);
         if (expected.Length == 0) return (null, $"{url}: no MD5 to check the zip against; it is not used");
-        using var cts = new CancellationTokenSource(UpdateSettings.Current.DownloadTimeout * 6);
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
             using var response = await DownloadOptions.Default.Client.GetAsync(uri, cts.Token).ConfigureAwait(false);
