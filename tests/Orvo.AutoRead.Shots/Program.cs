@@ -13,6 +13,7 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
 

@@ -12,7 +12,8 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 

@@ -12,9 +12,9 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Core.IOC;
-using Orvo.Narrix.Util;
 
 // usage: Orvo.DevTools.Shots <output folder> <data folder> [autoplay-only]
 var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs/screenshots/devtools");

@@ -12,8 +12,8 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
-using Orvo.Narrix.Util;
 
 // usage: Orvo.Reward.Shots <output folder> <data folder>
 var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs/screenshots/reward");
