@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvo.App.Commands;
 using Orvo.App.Hosting;
 using Orvo.App.Serving;
 using Orvo.App.Tests.Commands;
@@ -169,6 +170,8 @@ public sealed class UpdateServerTests : IDisposable
         Assert.All(UpdateManifest.Parse(Manifest()), l => Assert.Equal("7", l.Version));
 
         Assert.Equal(2, Program.Run(["manifest", part, "--version", "1|2"], TextWriter.Null, TextWriter.Null));
+        // Updates come over HTTPS; plain HTTP only from this machine.
+        Assert.Equal(VerbTable.PlayUsageExitCode, Program.Run(["play", "--headless", "--book", "b", "--update-server", "http://updates.example/"], TextWriter.Null, TextWriter.Null));
         Assert.Equal(1, Program.Run(["manifest", Path.Combine(dir, "missing")], TextWriter.Null, TextWriter.Null));
     }
 }

@@ -205,6 +205,67 @@ public class HotUpdateTests : ScriptFixture
         Assert.Equal("2.2.2", AppConst.Version);
     }
 
+    /// <summary>An update server that refuses connections: the check ends at once and the reader starts.</summary>
+    private Element StartWithServerDown()
+    {
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        AppConst.WebUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/";
+        port.Stop();
+        var launch = new Element("Launch");
+        launch.SetActive(false);
+        new Element("Start").AddComponent<HotUptataManager>().launch = launch;
+        Assert.True(Host.RunUntil(() => launch.ActiveSelf, 30));
+        Assert.True(Logged(LogType.Warning, "OnUpdateFailed"));
+        return launch;
+    }
+
+    [Fact]
+    public void A_downloaded_start_script_runs_in_the_chapter_sandbox_and_its_functions_serve_the_chapter_scripts()
+    {
+        var lua = HotUtil.GetPaths(2).dataPath;
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(lua + "Main.lua", """
+            function UpdatedHelper() GoToNode("n9") end
+            print("helpers ready")
+            print(luanet == nil and "no bridge" or "bridge")
+            """);
+        StartWithServerDown();
+
+        Assert.Contains(Logs, l => l.Message == "[lua] helpers ready");
+        Assert.Contains(Logs, l => l.Message == "[lua] no bridge");
+        Assert.Equal("n9", ScriptRunner.CallConditionFunction("UpdatedHelper").WentTo);
+        // Nothing of it reached the trusted global environment.
+        Assert.Null(Env.DoString("return UpdatedHelper")[0]);
+
+        // A script that tries to leave the sandbox fails alone; the reader has started all the same.
+        File.WriteAllText(lua + "Main.lua", "luanet.load_assembly('System')");
+        ClearLogs();
+        StartWithServerDown();
+        Assert.True(Logged(LogType.Error, "Story script error in the updated script Main.lua"));
+    }
+
+    [Fact]
+    public void The_shipped_parts_start_the_data_folder_without_setting_an_updated_part_back()
+    {
+        var md5 = Md5("shipped");
+        for (var part = 1; part <= 3; part++)
+        {
+            var folder = Path.Combine(shipped, HotUtil.PartName(part));
+            Directory.CreateDirectory(Path.Combine(folder, "sub"));
+            File.WriteAllText(Path.Combine(folder, "sub", "f.txt"), "shipped");
+            File.WriteAllText(Path.Combine(folder, UpdateManifest.FileName), $"sub/f.txt|{md5}|7|2\n");
+        }
+        WriteLocal(3, $"sub/f.txt|{Md5("newer")}|5|9\n");
+        StartWithServerDown();
+
+        for (var part = 1; part <= 3; part++)
+            Assert.Equal("shipped", File.ReadAllText(HotUtil.GetPaths(part).dataPath + "sub/f.txt"));
+        Assert.Equal("2", UpdateManifest.FirstVersion(File.ReadAllText(HotUtil.GetPaths(1).dataPath + UpdateManifest.FileName)));
+        Assert.Equal("2.2.9", AppConst.Version);
+        Assert.True(Logged(LogType.Log, "Initialization complete! 100%"));
+    }
+
     // ---- bundles --------------------------------------------------------------------------
 
     private const string Panel = """{ "version": "1.0", "name": "Panel", "children": [ { "name": "Updated" } ] }""";
