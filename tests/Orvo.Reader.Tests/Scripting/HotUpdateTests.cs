@@ -158,14 +158,13 @@ public class HotUpdateTests : ScriptFixture
     {
         using var server = new LyingServer([]) { Gate = new TaskCompletionSource() };
         AppConst.WebUrl = server.Url("").Replace("/scenes/", "/");
-        UpdateSettings.Current.ManifestTimeout = TimeSpan.FromSeconds(1);
         var launch = new Element("Launch");
         launch.SetActive(false);
         new Element("Start").AddComponent<HotUptataManager>().launch = launch;
 
         Assert.True(Host.RunUntil(() => launch.ActiveSelf, 30));
         Assert.True(Logged(LogType.Warning, "OnUpdateFailed==========="));
-        Assert.True(Logged(LogType.Warning, "no manifest within 1 s"));
+        Assert.True(Logged(LogType.Warning, "no manifest within 5 s"));
         Assert.Single(server.Requests);
         Assert.True(GameManager.instance!.UpdateEnded);
         Assert.False(File.Exists(HotUtil.GetPaths(1).dataPath + UpdateManifest.FileName));
@@ -192,6 +191,12 @@ public class HotUpdateTests : ScriptFixture
         Assert.False(launch.ActiveSelf);
         Assert.Contains("MD5", manager.FailReason);
         Assert.False(File.Exists(HotUtil.GetPaths(1).dataPath + "x.txt"));
+
+        // Checking again finds the same fault, and builds the same version, not a longer one.
+        var version = AppConst.Version;
+        manager.FailureScreen!.Find("UpDateErrorUI/Panel/Recheck")!.GetComponent<Orvo.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.True(Host.RunUntil(() => GameManager.instance?.FailureScreen is not null, 30));
+        Assert.Equal(("1.1.1", "1.1.1"), (version, AppConst.Version));
 
         server.Files["x.txt"] = good;
         manager.FailureScreen!.Find("UpDateErrorUI/Panel/Retry")!.GetComponent<Orvo.Engine.UI.Button>()!.OnClick.Invoke();
@@ -264,6 +269,36 @@ public class HotUpdateTests : ScriptFixture
         Assert.Equal("2", UpdateManifest.FirstVersion(File.ReadAllText(HotUtil.GetPaths(1).dataPath + UpdateManifest.FileName)));
         Assert.Equal("2.2.9", AppConst.Version);
         Assert.True(Logged(LogType.Log, "Initialization complete! 100%"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_update_zip_is_kept_only_with_the_MD5_asked_for_and_either_way_the_reader_starts(bool rightMd5)
+    {
+        var zip = Encoding.UTF8.GetBytes("PK-not-really");
+        using var server = new LyingServer(zip);
+        var launch = new Element("Launch");
+        launch.SetActive(false);
+        var start = new Element("Start").AddComponent<HotUptataManager>();
+        start.launch = launch;
+        Host.Step();
+        launch.SetActive(false);
+
+        start.LoadHotUpdataFile(server.Url(HotUptataManager.ZipName), rightMd5 ? Convert.ToHexStringLower(MD5.HashData(zip)) : Md5("other"));
+        Assert.True(Host.RunUntil(() => launch.ActiveSelf, 30));
+        var local = Path.Combine(LuaConst.PersistentDataPath, HotUptataManager.ZipName);
+        Assert.Equal(rightMd5, File.Exists(local));
+        Assert.Equal(!rightMd5, Logged(LogType.Error, "the zip is refused"));
+        if (ResourceManager.instance is { } rm) Element.DestroyImmediate(rm.Element);
+
+        // The zip in place with its MD5 is not fetched again.
+        if (!rightMd5) return;
+        launch.SetActive(false);
+        var asked = server.Requests.Count;
+        start.LoadHotUpdataFile(server.Url(HotUptataManager.ZipName), Convert.ToHexStringLower(MD5.HashData(zip)));
+        Assert.True(launch.ActiveSelf);
+        Assert.Equal(asked, server.Requests.Count);
     }
 
     // ---- bundles --------------------------------------------------------------------------
