@@ -240,6 +240,9 @@ public class HotUpdateTests : ScriptFixture
         Assert.Contains(Logs, l => l.Message == "[lua] helpers ready");
         Assert.Contains(Logs, l => l.Message == "[lua] no bridge");
         Assert.Equal("n9", ScriptRunner.CallConditionFunction("UpdatedHelper").WentTo);
+        // The next chapter starts from clean globals, with the update's functions again.
+        ScriptRunner.ResetChapterEnvironment();
+        Assert.Equal("n9", ScriptRunner.CallConditionFunction("UpdatedHelper").WentTo);
         // Nothing of it reached the trusted global environment.
         Assert.Null(Env.DoString("return UpdatedHelper")[0]);
 

@@ -409,7 +409,11 @@ public sealed partial class GameManager
         var updated = Util.DataPath + AppConst.HotfixLua + "/Main.lua";
         var shipped = Util.AppContentPath() + AppConst.HotfixLua + "/Main.lua";
         var path = File.Exists(updated) ? updated : File.Exists(shipped) ? shipped : null;
-        if (path is null) return;
+        if (path is null)
+        {
+            env.ForgetUpdatedScript("Main.lua");
+            return;
+        }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -418,7 +422,11 @@ public sealed partial class GameManager
             return;
         }
         var isShipped = path == shipped || (File.Exists(shipped) && Util.Md5OrEmpty(shipped) == Util.Md5OrEmpty(updated));
-        if (isShipped) RunChunk(env, text);
+        if (isShipped)
+        {
+            env.ForgetUpdatedScript("Main.lua");
+            RunChunk(env, text);
+        }
         else env.RunUpdatedScript(text, "Main.lua");
     }
 }
