@@ -3,7 +3,7 @@ using Orvo.Scripting;
 namespace Orvo.App.Commands;
 
 /// <summary>
-/// `narrix manifest DIR [--version V]`: writes the "files.txt" a reader's update check reads. DIR is an
+/// `narrix manifest DIR [--part-version V]`: writes the "files.txt" a reader's update check reads. DIR is an
 /// update site (holding "hotfixjson/", "hotfixlua/", "hotfixres/"; each present part gets its own
 /// manifest) or one part's folder.
 /// </summary>
@@ -12,10 +12,10 @@ public static class ManifestCommand
     public static int Run(CommandLine cl, TextWriter output, TextWriter error)
     {
         var dir = cl.Positional[0];
-        var version = cl.Get("--version");
+        var version = cl.Get("--part-version");
         if (version is not null && (version.Length == 0 || version.Any(c => c == '|' || char.IsControl(c) || char.IsWhiteSpace(c))))
         {
-            error.WriteLine($"narrix manifest: --version takes a version without spaces or '|', not '{version}'; see `narrix manifest --help`.");
+            error.WriteLine($"narrix manifest: --part-version takes a version without spaces or '|', not '{version}'; see `narrix manifest --help`.");
             return 2;
         }
         if (!Directory.Exists(dir))
@@ -42,7 +42,7 @@ public static class ManifestCommand
                     error.WriteLine("narrix manifest: cannot write " + path);
                     return 1;
                 }
-                var v = lines.FirstOrDefault()?.Version ?? "-";
+                var v = lines.FirstOrDefault()?.Version ?? "none (no files)";
                 var what = same ? "unchanged" : old.Count == 0 ? "new" : changed ? "changed files" : "rewritten";
                 output.WriteLine($"{path}: {lines.Count} file(s), version {v} ({what})");
             }

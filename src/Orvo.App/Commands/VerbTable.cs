@@ -149,8 +149,8 @@ public static class VerbTable
             Notes = "HEAD and byte ranges are answered; hidden files are not served. One line per request; Ctrl+C stops.\n" +
                     "Exit: 0 stopped, 1 no such folder or the port is taken, 2 wrong usage.",
         },
-        new("manifest", "narrix manifest DIR [--version V] [--bundles SRC]", "write the files.txt of an update site (or one part's folder), for readers' update check",
-            [new("--version", "V", "the version of every part written (default: the old one, one more when a file changed, 1 at first)"),
+        new("manifest", "narrix manifest DIR [--part-version V] [--bundles SRC]", "write the files.txt of an update site (or one part's folder), for readers' update check",
+            [new("--part-version", "V", "the version of every part written (default: the old one, one more when a file changed, 1 at first)"),
              new("--bundles", "SRC", "first build each bundle folder of SRC into DIR/hotfixres/NAME.unity3d, with the list bundle hotfixres")])
         {
             Argument = "DIR",

@@ -166,10 +166,10 @@ public sealed class UpdateServerTests : IDisposable
         File.WriteAllText(Path.Combine(part, "c.txt"), "");
         Assert.Equal(0, Program.Run(["manifest", part], TextWriter.Null, TextWriter.Null));
         Assert.Equal("a/b.txt|5d41402abc4b2a76b9719d911017c592|5|2\nc.txt|d41d8cd98f00b204e9800998ecf8427e|0|2\n", Manifest());
-        Assert.Equal(0, Program.Run(["manifest", part, "--version", "7"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(["manifest", part, "--part-version", "7"], TextWriter.Null, TextWriter.Null));
         Assert.All(UpdateManifest.Parse(Manifest()), l => Assert.Equal("7", l.Version));
 
-        Assert.Equal(2, Program.Run(["manifest", part, "--version", "1|2"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(2, Program.Run(["manifest", part, "--part-version", "1|2"], TextWriter.Null, TextWriter.Null));
         // Updates come over HTTPS; plain HTTP only from this machine.
         Assert.Equal(VerbTable.PlayUsageExitCode, Program.Run(["play", "--headless", "--book", "b", "--update-server", "http://updates.example/"], TextWriter.Null, TextWriter.Null));
         Assert.Equal(1, Program.Run(["manifest", Path.Combine(dir, "missing")], TextWriter.Null, TextWriter.Null));
