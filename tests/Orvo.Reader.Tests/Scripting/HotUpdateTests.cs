@@ -254,6 +254,16 @@ public class HotUpdateTests : ScriptFixture
     }
 
     [Fact]
+    public void An_update_folder_that_cannot_be_made_ends_the_check_and_the_reader_starts()
+    {
+        Directory.CreateDirectory(LuaConst.PersistentDataPath);
+        File.WriteAllText(HotUtil.DataPath.TrimEnd('/'), "a file where the folder should be");
+        StartWithServerDown();
+        Assert.Contains(Logs, l => l.Type == LogType.Exception || (l.Type == LogType.Error && l.Message.Contains("the update", StringComparison.Ordinal)));
+        Assert.True(GameManager.instance!.UpdateEnded);
+    }
+
+    [Fact]
     public void The_shipped_parts_start_the_data_folder_without_setting_an_updated_part_back()
     {
         var md5 = Md5("shipped");

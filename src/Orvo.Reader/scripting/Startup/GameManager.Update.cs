@@ -89,7 +89,7 @@ public sealed partial class GameManager
         updateStarted = true;
         var shipped = Util.AppContentPath();
         var all = Enumerable.Range(1, 3).All(i => Directory.Exists(shipped + Util.PartName(i)));
-        StartCoroutine(all ? OnExtractResource() : UpdateCheck());
+        StartCoroutine(Guarded(all ? OnExtractResource() : UpdateCheck()));
     }
 
     private IEnumerator OnExtractResource()
@@ -118,21 +118,45 @@ public sealed partial class GameManager
             }
         }
         Log.Info(GetMsg(1) + " 100%");
-        StartCoroutine(UpdateCheck());
+        StartCoroutine(Guarded(UpdateCheck()));
+    }
+
+    /// <summary>
+    /// Runs an update step; a step that throws (a folder that cannot be made, a file that cannot be
+    /// read) ends the update as a failed check does, and the reader starts with what it has.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator step)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!step.MoveNext()) yield break;
+                current = step.Current;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, "the update");
+                OnUpdateFailed(ex.Message);
+                yield break;
+            }
+            yield return current;
+        }
     }
 
     /// <summary>Runs the update check again from the start (the failure screen's "Check again").</summary>
     public void ReCheckUpdate()
     {
         ClearFailure();
-        StartCoroutine(UpdateCheck());
+        StartCoroutine(Guarded(UpdateCheck()));
     }
 
     /// <summary>Fetches the files that are still missing (the failure screen's "Try again").</summary>
     public void ReUpdateResource()
     {
         ClearFailure();
-        StartCoroutine(OnUpdateResource());
+        StartCoroutine(Guarded(OnUpdateResource()));
     }
 
     /// <summary>Starts the reader as it is (the failure screen's "Read without it").</summary>
@@ -223,7 +247,7 @@ public sealed partial class GameManager
         Log.Info("updataSize==" + (dataLenght / 1024.0 / 1024.0).ToString("0.00", CultureInfo.InvariantCulture) + "m");
         showUpdateAlert?.Invoke(dataLenght);
         ClearFailure();
-        StartCoroutine(OnUpdateResource());
+        StartCoroutine(Guarded(OnUpdateResource()));
     }
 
     private IEnumerator OnUpdateResource()
