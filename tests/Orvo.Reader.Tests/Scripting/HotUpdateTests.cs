@@ -370,6 +370,11 @@ public class HotUpdateTests : ScriptFixture
         manager.Initialize(AppConst.HotfixRes, null);
         Assert.NotNull(Orvo.Narrix.Util.TemplateSource.Load("Prefabs/Node/ChatUINode")?.Instantiate()?.Find("Updated"));
         Assert.Null(Orvo.Narrix.Util.TemplateSource.Load("Prefabs/Node/TipsUINode")?.Instantiate()?.Find("Updated"));
+        // Updated again while the program runs: the next start takes the new bundle, not the one in memory.
+        WriteBundles(HotUtil.DataPath + AppConst.HotfixRes, """{ "bundles": { "prefabs_node.unity3d": [] } }""",
+            ("prefabs_node.unity3d", new BundleBuilder("prefabs_node").AddTemplate("ChatUINode", Panel.Replace("Updated", "Again")).Build()));
+        manager.Initialize(AppConst.HotfixRes, null);
+        Assert.NotNull(Orvo.Narrix.Util.TemplateSource.Load("Prefabs/Node/ChatUINode")?.Instantiate()?.Find("Again"));
         Element.DestroyImmediate(manager.Element);
     }
 

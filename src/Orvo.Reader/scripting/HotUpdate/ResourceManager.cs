@@ -89,6 +89,10 @@ public sealed class ResourceManager : Component
     /// </summary>
     public void Initialize(string manifestName, Action? initOK, Action? initFailed = null)
     {
+        // A new start may follow an update of the bundles: what was loaded before is let go (what was
+        // made from it stays usable) and loaded again from the files when asked for.
+        foreach (var b in m_LoadedBundles.Values) b.m_Bundle.Unload(false);
+        m_LoadedBundles.Clear();
         m_BaseDownloadingURL = BundleFolder();
         if (TryReadManifest(manifestName, out var why))
         {
