@@ -27,4 +27,6 @@ public sealed record PlayOptions
     public bool AutoRead { get; init; }
     /// <summary>Ctrl is held from the start, so skip passes what was read before; the player acts only where skip waits.</summary>
     public bool Skip { get; init; }
+    /// <summary>The update server checked before the reader starts; none keeps the check off.</summary>
+    public string? UpdateServer { get; init; }
 }
