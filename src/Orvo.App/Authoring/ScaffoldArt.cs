@@ -69,9 +69,12 @@ internal static class ScaffoldArt
                 break;
             }
             case "backext":
-                if (f.LongHair) c.DrawRoundRect(new SKRect(Cx - 150, 220, Cx + 150, 720), 120, 120, Fill(Darker(f.Hair)));
-                else c.DrawOval(Cx, 300, 140, 150, Fill(Darker(f.Hair)));
+            {
+                using var back = Fill(Darker(f.Hair));
+                if (f.LongHair) c.DrawRoundRect(new SKRect(Cx - 150, 220, Cx + 150, 720), 120, 120, back);
+                else c.DrawOval(Cx, 300, 140, 150, back);
                 break;
+            }
             case "hair":
             {
                 using var hair = Fill(f.Hair);
