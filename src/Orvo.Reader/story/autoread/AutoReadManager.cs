@@ -89,14 +89,14 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
 
     void IAutoRead.AutoReadOnOpenNode() => OnOpenNode();
 
-    public void AutoReadAction(int wordCount, Action? callback)
+    public void AutoReadAction(int singleWordCount, Action? callback)
     {
         var goOn = callback ?? TapStage;
         if (!GetAutoReadSwitch()) return;
         waitToAction = null;
         isHadTimer = true;
         CancelTimer();
-        autoReadTimer = Orvo.Timer.Timer.CountDown(ReadSeconds(wordCount), () =>
+        autoReadTimer = Orvo.Timer.Timer.CountDown(ReadSeconds(singleWordCount), () =>
         {
             autoReadTimer = -1;
             if (Host.autoReadIsOpen) goOn();

@@ -60,20 +60,20 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         return null;
     }
 
-    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
-        SavePrivouseNodeID(previousChat);
+        SavePrivouseNodeID(previous);
         CancelWaitOpen();
         currentChat = chat;
-        if (NarrixManager.IsWaitRoleEnter(chat, previousChat))
+        if (NarrixManager.IsWaitRoleEnter(chat, previous))
         {
             waitingOpen = chat;
             Invoke(nameof(WaitOpenNode), WaitRoleEnterTime);
         }
         else
         {
-            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previousChat, chat));
+            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previous, chat));
         }
         try { Stage.Get<IAutoReadBar>()?.OnUINodeOpen(chat); }
         catch (Exception ex) { Log.Exception(ex, "AutoReadBar.OnUINodeOpen"); }
@@ -91,7 +91,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         HideTips(chat);
     }
 
-    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         if (chat is null || GetPresenterType(KindOf(chat, logInvalid: true)) is not { } type) return;
         if (nodeDict.TryGetValue(GetTypeStrOfType(type, chat.id), out var node)) SafeOpen(node, null);
