@@ -7,7 +7,6 @@ using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
 using Res = Orvo.Engine.Resources.Resources;
 
@@ -132,7 +131,7 @@ sealed class Roles : IChapterFiles
 }
 
 /// <summary>The shots hold each node: a finished presenter does not advance.</summary>
-internal sealed class Stay : Orvo.Narrix.Modules.IStoryAdvance
+internal sealed class Stay : Orvo.Narrix.Contracts.IStoryAdvance
 {
     public void NextBoard() { }
 }

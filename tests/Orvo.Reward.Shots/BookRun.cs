@@ -7,8 +7,8 @@ using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
 using Orvo.Host.Screens;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reward.Shots;

@@ -108,7 +108,7 @@ sealed class Roles : IChapterFiles
 }
 
 /// <summary>The shots hold each node: a finished presenter does not advance.</summary>
-internal sealed class Stay : Orvo.Narrix.Modules.IStoryAdvance
+internal sealed class Stay : Orvo.Narrix.Contracts.IStoryAdvance
 {
     public void NextBoard() { }
 }

@@ -6,6 +6,7 @@ using Orvo.Engine.Resources;
 using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Character;

@@ -3,7 +3,6 @@ using Orvo.Engine;
 using Orvo.Engine.Platform;
 using Orvo.Engine.Text;
 using Orvo.Host.Library;
-using Orvo.Narrix.Util;
 
 namespace Orvo.App.Commands;
 

@@ -9,9 +9,10 @@ using Orvo.Host.Bridge;
 using Orvo.Host.Library;
 using Orvo.Host.State;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
-using Orvo.Narrix.Util;
+using Orvo.Narrix.Setup;
 
 namespace Orvo.App.Hosting;
 
@@ -91,7 +92,7 @@ public sealed class HeadlessSession : IDisposable
         if (!Start()) return 1;
         var code = Drive();
         real.Stop();
-        if (Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>() is null && kindsShown.Count > 0)
+        if (Orvo.Narrix.Contracts.Stage.Get<INodeLayerStage>() is null && kindsShown.Count > 0)
             Outcome += "\nNo node presenter is on the stage in this build; shown without one: " + string.Join(", ", kindsShown) + ".";
         if (autoRead?.Note is { } note) Outcome += "\n" + note;
         Outcome += $"\nTime: {Host.Now:0.0} s virtual, {real.Elapsed.TotalSeconds:0.00} s real.";

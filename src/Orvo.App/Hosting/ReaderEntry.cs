@@ -1,5 +1,5 @@
 using Orvo.Engine;
-using Orvo.Narrix;
+using Orvo.Narrix.Setup;
 
 namespace Orvo.App.Hosting;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using Orvo.Engine;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.App.Hosting;

@@ -14,7 +14,7 @@ using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Engine.Input;
 using Orvo.Narrix;
-using Orvo.Narrix.Util;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.App.Hosting;

@@ -2,8 +2,8 @@ using System.Text.RegularExpressions;
 using NLua;
 using Orvo.Engine;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Scripting;
 

@@ -1,5 +1,5 @@
 using Orvo.Core.Session;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix;
 

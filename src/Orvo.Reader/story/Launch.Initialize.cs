@@ -1,8 +1,8 @@
 using Orvo.Engine;
 using System.Text.Json;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Operation;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix;

@@ -4,6 +4,7 @@ using Orvo.Bridge;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
 using Orvo.Engine;
+using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix;
@@ -55,6 +56,7 @@ public sealed partial class Launch : Component
         Loop.Time.TimeScale = 1f;
         FailureReason = null;
         reading = NarrixManager.BeginReading();
+        StoryModules.Catalogue();
         DiscoverTool.Discover();
         APIManager.S.ClearAllRequest();
         NXAPIManager.OnUnityLoad((_, result) => Log.Info("nx_unity_loaded: " + result));

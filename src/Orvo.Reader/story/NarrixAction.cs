@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Scripting;
 
 namespace Orvo.Narrix;

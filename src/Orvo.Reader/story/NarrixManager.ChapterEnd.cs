@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Orvo.Bridge.API;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
-using Orvo.Narrix.UI.Popup;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix;
 

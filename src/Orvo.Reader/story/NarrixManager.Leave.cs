@@ -3,7 +3,7 @@ using Orvo.Bridge.API;
 using Orvo.Core.Framework;
 using Orvo.Core.Session;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Util;
 using Orvo.Timer;
 

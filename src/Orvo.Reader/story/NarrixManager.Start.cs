@@ -1,5 +1,6 @@
 using Orvo.Core.Framework;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;

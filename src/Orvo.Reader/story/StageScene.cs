@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvo.Bridge;
 using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.UI;

@@ -3,7 +3,7 @@ using Orvo.App.Hosting;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 

@@ -10,6 +10,7 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
+using Orvo.Narrix.Setup;
 using Orvo.Narrix.Util;
 
 namespace Orvo.App.Tests.Hosting;

@@ -9,7 +9,7 @@ using Orvo.Host.Library;
 using Orvo.Host.Screens;
 using Orvo.Host.State;
 using Orvo.Narrix;
-using Orvo.Narrix.Util;
+using Orvo.Narrix.Setup;
 
 namespace Orvo.App.Tests.Hosting;
 

@@ -1,7 +1,6 @@
 using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Testing;
-using Orvo.Narrix;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Reader.Tests.Flow;
 

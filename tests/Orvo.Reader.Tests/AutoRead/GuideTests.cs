@@ -1,8 +1,7 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.UI;
-using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Reader.Tests.AutoRead;

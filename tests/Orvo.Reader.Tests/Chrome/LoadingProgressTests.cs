@@ -1,5 +1,5 @@
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Popup;
 
 namespace Orvo.Reader.Tests.Chrome;
@@ -13,7 +13,7 @@ public class LoadingProgressTests : ChromeTest
     public void The_held_curtain_shows_the_downloads_progress_and_a_fade_or_the_lists_end_takes_it_away()
     {
         Popups.ShowLoadingPopup();
-        var view = Orvo.Narrix.Modules.Stage.Get<IDownloadProgressView>();
+        var view = Orvo.Narrix.Contracts.Stage.Get<IDownloadProgressView>();
         Assert.Same(Curtain, view);
         Assert.Equal(-1f, Curtain.ShownProgress);   // no list yet: a plain curtain
 

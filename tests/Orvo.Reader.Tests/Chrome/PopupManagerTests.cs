@@ -1,6 +1,7 @@
 using Orvo.Core.Framework;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Reader.Tests.Flow;

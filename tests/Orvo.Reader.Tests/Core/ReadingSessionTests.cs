@@ -3,7 +3,7 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reader.Tests.Core;
@@ -78,14 +78,14 @@ public class ReadingSessionTests
         IOC.Register(typeof(Audio), audio);
         UINodeManager.RegisterPresenter("Probe", typeof(ChatUINode));
         NarrixManager.BookId = "b1";
-        Assert.Same(audio, Orvo.Narrix.Modules.Stage.Get<IAudioStage>());
+        Assert.Same(audio, Orvo.Narrix.Contracts.Stage.Get<IAudioStage>());
 
         NarrixManager.Clear();
 
         var next = ReadingSession.Current;
         Assert.NotSame(first, next);
         Assert.Same(first.Setup, next.Setup);
-        Assert.Null(Orvo.Narrix.Modules.Stage.Get<IAudioStage>());
+        Assert.Null(Orvo.Narrix.Contracts.Stage.Get<IAudioStage>());
         Assert.Null(IOC.Resolve<Audio>());
         Assert.False(UINodeManager.PresenterTypes.ContainsKey("Probe"));
         Assert.Equal("b1", NarrixManager.BookId);
@@ -105,7 +105,7 @@ public class ReadingSessionTests
             IOC.Register(typeof(Audio), audio);
             NarrixManager.BookId = "book" + i;
             ready.SignalAndWait();   // both readings are set up before either looks
-            seen[i] = (NarrixManager.BookId, Orvo.Narrix.Util.FileUtil.PersistentDataPath, ReferenceEquals(audio, Orvo.Narrix.Modules.Stage.Get<IAudioStage>()));
+            seen[i] = (NarrixManager.BookId, Orvo.Narrix.Util.FileUtil.PersistentDataPath, ReferenceEquals(audio, Orvo.Narrix.Contracts.Stage.Get<IAudioStage>()));
             ready.SignalAndWait();
             GC.KeepAlive(host);
         }

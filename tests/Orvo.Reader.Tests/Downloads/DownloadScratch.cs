@@ -5,7 +5,7 @@ using Orvo.Bridge;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Flow;
 

@@ -295,12 +295,12 @@ public class DressUpTests : ChoiceStage
         Answer("nx_get_diamond_number", """{"diamond_number":"1550"}""");
         Assert.Equal("1.5k", Panel.BalanceText);
         Assert.Equal(1550, Panel.diamondNum);
-        new Orvo.Engine.Element("Push").AddComponent<Orvo.Bridge.NativeCallUnity>();
+        new Orvo.Engine.Element("Push").AddComponent<Orvo.Narrix.NativeCallUnity>();
         Host.Step();
-        Assert.True(Orvo.Bridge.NativeCallUnity.Route("NxNativeDiamondNumber", """{"Result":{"diamond_number":"2500000"}}"""));
+        Assert.True(Orvo.Narrix.NativeCallUnity.Route("NxNativeDiamondNumber", """{"Result":{"diamond_number":"2500000"}}"""));
         Assert.Equal("2.5m", Panel.BalanceText);
         Assert.Equal(1550, Panel.diamondNum);
-        Orvo.Bridge.NativeCallUnity.Route("NxNativeDiamondNumber", """{"Result":{}}""");
+        Orvo.Narrix.NativeCallUnity.Route("NxNativeDiamondNumber", """{"Result":{}}""");
         Assert.Equal("2.5m", Panel.BalanceText);
         Assert.True(LoggedPart("Not Found Get Diamond Number"));
     }

@@ -7,9 +7,9 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
-using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Model;
 
 namespace Orvo.Reader.Tests.Flow;
@@ -94,6 +94,7 @@ public abstract class FlowTest : IDisposable
         Host = new HeadlessHost();
         APIManager.AdapterFactory = e => e.AddComponent<RecordingAdapter>();
         Bridge = (RecordingAdapter)APIManager.S.Adapter;
+        StoryModules.Catalogue();
         DiscoverTool.Discover();
         Stage = new Element("stage").AddComponent<FakeStage>();
         Calls = Stage.Calls;

@@ -1,4 +1,5 @@
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Modules;
 
 namespace Orvo.Reader.Tests.Flow;

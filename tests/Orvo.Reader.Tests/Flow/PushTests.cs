@@ -1,7 +1,8 @@
-using Orvo.Bridge;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
+using Orvo.Narrix.Setup;
 
 namespace Orvo.Reader.Tests.Flow;
 
@@ -29,7 +30,7 @@ public class PushTests : FlowTest
         // The reading stage's own parts, for this test only: other tests build stages of fakes.
         var saved = StageScene.Parts.ToList();
         StageScene.Parts.Clear();
-        Orvo.Narrix.UI.ReaderStage.AddParts(StageScene.Parts);
+        Orvo.Narrix.Setup.ReaderStage.AddParts(StageScene.Parts);
         Element stage;
         try { stage = BuildStage(); }
         finally

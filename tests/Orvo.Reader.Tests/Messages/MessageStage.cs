@@ -1,6 +1,6 @@
 using Orvo.Core.IOC;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Options;

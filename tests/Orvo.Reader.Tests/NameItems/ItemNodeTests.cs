@@ -3,7 +3,6 @@ using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
 using Orvo.Reader.Tests.TextNodes;
 
@@ -29,7 +28,7 @@ public class ItemNodeTests : StageTest
     }
 
     /// <summary>An auto-read that is on and records the word count each shown text asks for.</summary>
-    private sealed class CountingAutoRead(List<int> words) : Orvo.Narrix.Modules.IAutoRead
+    private sealed class CountingAutoRead(List<int> words) : Orvo.Narrix.Contracts.IAutoRead
     {
         public bool AutoReadSwitch => true;
         public bool IsOpen => false;

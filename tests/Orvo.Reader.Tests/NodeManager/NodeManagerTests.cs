@@ -1,8 +1,8 @@
 using Orvo.Engine;
 using Orvo.Engine.Resources;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 
@@ -13,11 +13,11 @@ public class NodeManagerTests : NodeStage
     [Fact]
     public void The_manager_registers_finds_its_layer_and_hides_the_camera_until_asked()
     {
-        Assert.Same(Manager, Orvo.Narrix.Modules.Stage.Get<INodeLayerStage>());
+        Assert.Same(Manager, Orvo.Narrix.Contracts.Stage.Get<INodeLayerStage>());
         Assert.Same(Root.Find(UINodeManager.NodeLayerName), Manager.nodeLayer);
-        Assert.False(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
+        Assert.False(Orvo.Narrix.StageCamera.IsVisible(Manager.uiCamera));
         Manager.ShowUICamera();
-        Assert.True(Orvo.Narrix.UI.StageCamera.IsVisible(Manager.uiCamera));
+        Assert.True(Orvo.Narrix.StageCamera.IsVisible(Manager.uiCamera));
     }
 
     [Fact]

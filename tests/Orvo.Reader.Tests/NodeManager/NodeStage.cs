@@ -4,10 +4,9 @@ using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
-using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Model;
 
 namespace Orvo.Reader.Tests.NodeManager;

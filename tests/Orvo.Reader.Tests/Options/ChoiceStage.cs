@@ -8,8 +8,8 @@ using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
-using Orvo.Narrix.Util;
 using Orvo.Reader.Tests.Flow;
 using Orvo.Reader.Tests.Model;
 
@@ -40,6 +40,7 @@ public abstract class ChoiceStage : IDisposable
         Host.Loop.Screen.SetSize(1242, 2688);
         APIManager.AdapterFactory = e => e.AddComponent<RecordingAdapter>();
         Bridge = (RecordingAdapter)APIManager.S.Adapter;
+        StoryModules.Catalogue();
         DiscoverTool.Discover();
         ChapterFiles.Source = Files;
         SnapShot.Sender = _ => { };

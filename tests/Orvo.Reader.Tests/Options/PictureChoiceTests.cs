@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvo.Narrix;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reader.Tests.Options;

@@ -1,5 +1,4 @@
 using Orvo.Engine.UI;
-using Orvo.Narrix;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reader.Tests.Phone;

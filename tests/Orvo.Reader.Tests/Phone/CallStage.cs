@@ -1,7 +1,7 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 using Orvo.Reader.Tests.Model;
 using Orvo.Reader.Tests.Options;

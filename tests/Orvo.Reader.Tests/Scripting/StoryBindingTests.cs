@@ -1,8 +1,8 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Scripting;
 
 namespace Orvo.Reader.Tests.Scripting;

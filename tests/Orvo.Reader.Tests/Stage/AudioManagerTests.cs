@@ -3,8 +3,8 @@ using Orvo.Engine;
 using Orvo.Engine.Audio;
 using Orvo.Narrix;
 using Orvo.Narrix.Audio;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Reader.Tests.TextNodes;
 
 namespace Orvo.Reader.Tests.Stage;

@@ -5,6 +5,7 @@ using Orvo.Engine.Graphics;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI;
 using Orvo.Reader.Tests.Core;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI.Character;
 

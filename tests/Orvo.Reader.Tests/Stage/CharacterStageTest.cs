@@ -2,6 +2,7 @@ using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI.Character;
 using Orvo.Reader.Tests.Core;

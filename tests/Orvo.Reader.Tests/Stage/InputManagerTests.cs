@@ -1,5 +1,5 @@
 using Orvo.Core.IOC;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Testing;
@@ -7,7 +7,6 @@ using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Input;
-using Orvo.Narrix.UI;
 using Orvo.Reader.Tests.TextNodes;
 
 namespace Orvo.Reader.Tests.Stage;

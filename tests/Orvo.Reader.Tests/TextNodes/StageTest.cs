@@ -1,11 +1,10 @@
 using Orvo.Core.IOC;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
 using Orvo.Reader.Tests.Core;
 using Orvo.Reader.Tests.Model;

@@ -1,10 +1,9 @@
 using Orvo.Core.IOC;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using System.Numerics;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Reader.Tests.TextNodes;

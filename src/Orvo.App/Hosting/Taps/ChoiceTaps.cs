@@ -3,8 +3,8 @@ using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Testing;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Operation;
 using Orvo.Narrix.UI.Node;
 

@@ -1,7 +1,7 @@
 using Orvo.Engine;
 using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Operation;
 using Orvo.Narrix.UI.Node;
 

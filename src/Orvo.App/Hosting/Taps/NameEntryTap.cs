@@ -1,8 +1,7 @@
 using Orvo.Engine;
 using Orvo.Engine.Input;
-using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.App.Hosting.Taps;

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using Orvo.Engine;
-using Orvo.Narrix;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.App.Hosting.Taps;

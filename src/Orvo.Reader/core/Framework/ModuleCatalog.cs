@@ -1,17 +1,20 @@
+using Orvo.Core.Session;
+
 namespace Orvo.Core.Framework;
 
 /// <summary>
-/// The reader's module classes in declaration order. Discovery creates each of them once, in this
-/// order; a new pipeline module is added here (no assembly is scanned).
+/// The module classes of the current reading in declaration order. Discovery creates each of them
+/// once, in this order. The story fills it at start-up (no assembly is scanned), so the framework
+/// names no module of its own.
 /// </summary>
 public static class ModuleCatalog
 {
-    // The settings module first, then the node pipeline module, as the story code declares them.
-    private static readonly List<Type> types = new()
+    private sealed class Catalog
     {
-        typeof(Orvo.Narrix.Modules.SettingModule),
-        typeof(Orvo.Narrix.Modules.StoryBoardModule),
-    };
+        public readonly List<Type> Types = new();
+    }
+
+    private static List<Type> types => ReadingSession.Current.State<Catalog>().Types;
 
     public static IReadOnlyList<Type> Types => types;
 

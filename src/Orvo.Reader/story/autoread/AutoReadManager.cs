@@ -1,9 +1,7 @@
 using Orvo.Core.IOC;
 using Orvo.Core.Session;
 using Orvo.Engine;
-using Orvo.Narrix.Input;
-using Orvo.Narrix.Modules;
-using Orvo.Narrix.UI.Popup;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix;
@@ -157,13 +155,13 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
         LocalRecords.SetInt(SparkCountLocalKey, h.clickCount);
     }
 
-    public void ShowAutoReadUI() => IOC.Resolve<AutoReadUI>()?.Show();
+    public void ShowAutoReadUI() => Stage.Get<IAutoReadBar>()?.Show();
 
     // ---- going on -----------------------------------------------------------------------------
 
     private void TapStage()
     {
-        if (IOC.Resolve<InputManager>() is not { } input) return;
+        if (Stage.Get<IInputStage>() is not { } input) return;
         if (input.IsCanClick || NarrixManager.Current?.sceneType == "message")
         {
             input.TriggerInputClick();

@@ -1,6 +1,6 @@
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 // Roles the scene background plays for other parts, and the chrome it talks to when it reveals the
 // reader or plays a full-screen scene. Each is found with Stage.Get; an absent one is skipped.

@@ -1,4 +1,4 @@
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 /// <summary>
 /// Shows how far the chapter's downloads have come (the loading curtain, while a chapter waits for its

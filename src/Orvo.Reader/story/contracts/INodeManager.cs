@@ -1,6 +1,6 @@
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 /// <summary>A stage manager the node pipeline calls for every node, in a fixed order.</summary>
 public interface INodeManager

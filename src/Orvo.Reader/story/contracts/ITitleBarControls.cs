@@ -1,4 +1,4 @@
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 /// <summary>
 /// What the stage and the presenters ask of the title bar beyond the flow's own calls: sliding it in,

@@ -1,6 +1,6 @@
 using Orvo.Engine;
 
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 // Roles the text presenters and the input ask of other parts of the stage. A part plays a role by
 // implementing it and registering (an AutoRegisterComponent does so in Awake); a role no part

@@ -1,4 +1,4 @@
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 /// <summary>The two switches of the settings popup.</summary>
 public enum SettingType

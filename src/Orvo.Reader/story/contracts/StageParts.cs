@@ -1,7 +1,7 @@
 using Orvo.Core.Session;
 using Orvo.Narrix.Core;
 
-namespace Orvo.Narrix.Modules;
+namespace Orvo.Narrix.Contracts;
 
 // The stage parts the story flow talks to. Each part is a self-registering component (found under
 // its class, as the rest of the reader finds it); the flow finds it by the role it plays, so a part
@@ -21,6 +21,12 @@ public interface IInputStage : INodeManager
 {
     /// <summary>Allows a tap to advance again (after a chapter end found no next chapter).</summary>
     void NoticeSetCanClick();
+
+    /// <summary>A tap on the stage would advance now (auto-read taps only then).</summary>
+    bool IsCanClick => false;
+
+    /// <summary>Advances as a tap on the stage does.</summary>
+    void TriggerInputClick() { }
 }
 
 /// <summary>The scene background and camera.</summary>
@@ -69,6 +75,7 @@ public interface IProgressBar
 /// <summary>The auto-read control bar.</summary>
 public interface IAutoReadBar
 {
+    void Show() { }
     void Hide();
     void OnUINodeOpen(ChatInfoModel chat);
     void OnApplicationFocus(bool focus);

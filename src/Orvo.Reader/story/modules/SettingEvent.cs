@@ -1,4 +1,5 @@
 using Orvo.Core.Framework;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.Modules;
 

@@ -1,5 +1,6 @@
 using Orvo.Core.Framework;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.Modules;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Util;
 

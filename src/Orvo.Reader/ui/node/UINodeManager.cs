@@ -1,7 +1,7 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI.Node;

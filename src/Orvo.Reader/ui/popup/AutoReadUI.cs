@@ -5,8 +5,8 @@ using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI.Popup;

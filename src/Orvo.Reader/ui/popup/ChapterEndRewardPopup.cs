@@ -4,7 +4,7 @@ using Orvo.Bridge.API;
 using Orvo.Engine;
 using Orvo.Engine.Animation;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.UI.Popup;
 

@@ -1,6 +1,6 @@
 using Orvo.Core.IOC;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI.Popup;

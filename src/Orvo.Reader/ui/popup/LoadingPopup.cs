@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.UI.Popup;
 

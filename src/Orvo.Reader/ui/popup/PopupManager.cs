@@ -3,7 +3,7 @@ using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Resources;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Res = Orvo.Engine.Resources.Resources;
 
 namespace Orvo.Narrix.UI.Popup;

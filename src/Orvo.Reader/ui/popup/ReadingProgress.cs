@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvo.Core.IOC;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.UI.Popup;
 

@@ -2,6 +2,7 @@ using Orvo.Core.Framework;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Popup;

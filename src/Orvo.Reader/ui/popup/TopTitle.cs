@@ -5,7 +5,7 @@ using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.UI.Popup;
 

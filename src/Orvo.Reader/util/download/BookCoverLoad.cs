@@ -2,8 +2,8 @@ using Orvo.Bridge.API;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.Util;
 

@@ -1,6 +1,6 @@
 using Orvo.Core.Util;
 using Orvo.Engine;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.Util;
 

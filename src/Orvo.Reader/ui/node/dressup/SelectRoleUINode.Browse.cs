@@ -3,7 +3,7 @@ using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI.Node;

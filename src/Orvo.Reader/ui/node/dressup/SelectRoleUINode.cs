@@ -1,13 +1,12 @@
 using System.Numerics;
-using Orvo.Bridge;
 using Orvo.Bridge.API;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Character;
 
 namespace Orvo.Narrix.UI.Node;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Node;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Operation;
 using Orvo.Narrix.Util;
 using Orvo.Core.Util;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Node;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Narrix.Audio;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Node;
 

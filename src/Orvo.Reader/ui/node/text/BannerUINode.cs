@@ -3,7 +3,6 @@ using Orvo.Engine;
 using Orvo.Engine.Tweening;
 using Orvo.Engine.UI;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI;
 
 namespace Orvo.Narrix.UI.Node;

@@ -1,5 +1,4 @@
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI;
 
 namespace Orvo.Narrix.UI.Node;

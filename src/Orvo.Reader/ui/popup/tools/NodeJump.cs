@@ -2,8 +2,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Orvo.Core.IOC;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 
 namespace Orvo.Narrix.UI.Popup;
 

@@ -4,7 +4,7 @@ using Orvo.Core.IOC;
 using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Engine.UI;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI.Node;
 
 namespace Orvo.Narrix.UI.Popup;

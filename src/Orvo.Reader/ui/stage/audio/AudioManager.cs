@@ -5,8 +5,8 @@ using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Audio;
 using Orvo.Engine.Tweening;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.Audio;

@@ -1,6 +1,6 @@
 using Orvo.Engine;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.Util;
 
 namespace Orvo.Narrix.UI;

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Engine.Resources;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using EngineResources = Orvo.Engine.Resources.Resources;
 
 namespace Orvo.Narrix.UI.Character;

@@ -1,6 +1,7 @@
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.Tweening;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Util;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Tweening;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
 namespace Orvo.Narrix.UI.Character;
 

@@ -1,3 +1,5 @@
+using Orvo.Narrix.Contracts;
+
 namespace Orvo.Narrix.UI.Character;
 
 /// <summary>The choices of one part a dress-up node browses, and the one shown.</summary>

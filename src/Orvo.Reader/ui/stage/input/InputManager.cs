@@ -3,8 +3,8 @@ using Orvo.Engine;
 using Orvo.Engine.Input;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
+using Orvo.Narrix.Contracts;
 using Orvo.Narrix.Core;
-using Orvo.Narrix.Modules;
 using Orvo.Narrix.UI;
 using Res = Orvo.Engine.Resources.Resources;
 

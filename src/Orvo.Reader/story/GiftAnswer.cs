@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Orvo.Engine;
 
-namespace Orvo.Narrix.UI.Popup;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// Reads the numbers of the chapter-end answers. Hosts send them as JSON numbers or as strings

@@ -1,7 +1,7 @@
 using Orvo.Engine;
 using Orvo.Scripting;
 
-namespace Orvo.Narrix;
+namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// How a reading starts: the first scene holds the hot-update manager, whose game manager runs the

@@ -1,8 +1,9 @@
 using Orvo.Core.Session;
 using Orvo.Engine.Resources;
 using Orvo.Narrix.Core;
+using Orvo.Narrix.Util;
 
-namespace Orvo.Narrix.Util;
+namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// Joins the reader's file access to the engine and the application's folders: the chapter model
@@ -24,7 +25,7 @@ public static class ReaderSetup
     {
         Orvo.Engine.UI.UIBindings.Install();
         ComponentTypes.RegisterAssembly(typeof(ReaderSetup).Assembly);
-        var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.UI.ReaderStage.Install() };
+        var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.Setup.ReaderStage.Install() };
         setup.Set<IChapterFiles>(new PackageFiles());
         var reading = ReadingSession.Open(setup);
         // The bundle format belongs to the host's setup, so it is set once that setup is the current one.

@@ -1,4 +1,4 @@
-namespace Orvo.Bridge;
+namespace Orvo.Narrix.Contracts;
 
 /// <summary>A presenter that shows the diamond balance (the dress-up node) and takes the host's balance pushes.</summary>
 public interface IDiamondListener

@@ -2,11 +2,12 @@ using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Narrix.Audio;
 using Orvo.Narrix.Input;
+using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Character;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.UI.Popup;
 
-namespace Orvo.Narrix.UI;
+namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// The parts of the reading stage built so far: the audio, and under the one UI camera in drawing

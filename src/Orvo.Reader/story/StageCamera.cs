@@ -1,7 +1,7 @@
 using Orvo.Engine;
 using Orvo.Engine.UI;
 
-namespace Orvo.Narrix.UI;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// The UI camera of the stage: hiding it stops what it holds from being drawn or tapped, while

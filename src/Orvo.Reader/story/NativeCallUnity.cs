@@ -1,12 +1,13 @@
 using System.Text.Json;
+using Orvo.Bridge;
 using Orvo.Core.IOC;
 using Orvo.Core.Session;
 using Orvo.Core.Util;
 using Orvo.Engine;
 using Orvo.Narrix;
-using Orvo.Narrix.Modules;
+using Orvo.Narrix.Contracts;
 
-namespace Orvo.Bridge;
+namespace Orvo.Narrix;
 
 /// <summary>
 /// Receives the host's pushes by method name while the reading stage exists. A push whose text is not
@@ -94,14 +95,14 @@ public sealed class NativeCallUnity : AutoRegisterComponent
         if (focus)
         {
             Loop.Time.TimeScale = 1f;
-            Orvo.Narrix.UI.StageCamera.SetVisible(camera, true);
+            Orvo.Narrix.StageCamera.SetVisible(camera, true);
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(true);
         }
         else
         {
             Stage.Get<IAutoReadBar>()?.OnApplicationFocus(false);
             Loop.Time.TimeScale = 0f;
-            Orvo.Narrix.UI.StageCamera.SetVisible(camera, false);
+            Orvo.Narrix.StageCamera.SetVisible(camera, false);
         }
     }
 
