@@ -11,9 +11,7 @@ namespace Orvo.Scripting;
 /// chapter scripts to the story. The newest manager is <see cref="instance"/> and the story's script
 /// runner. Main thread only.
 /// </summary>
-#pragma warning disable CA1001 // a component ends in OnDestroy, which disposes the Lua state
 public sealed partial class LuaEnvManager : Component
-#pragma warning restore CA1001
 {
     // One per thread, as the loop it lives on.
 #pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out

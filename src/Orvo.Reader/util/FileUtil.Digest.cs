@@ -4,10 +4,6 @@ using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
 
-// The packages and the download addresses name their files' MD5 sums: a check against damage, not a
-// proof of origin, so the hash the formats chose stays.
-#pragma warning disable CA5351
-
 public static partial class FileUtil
 {
     /// <summary>32 lower-case hexadecimal digits of the MD5 of the text's UTF-8 bytes.</summary>

@@ -12,9 +12,7 @@ namespace Orvo.Narrix.Util;
 /// folder, fetched again only when its MD5 differs, replaced only by a whole download with that MD5.
 /// Kept across scene changes until the first background closes it.
 /// </summary>
-#pragma warning disable CA1001 // its CancellationTokenSource has no timer or linked token: cancelling it is all its end needs
 public sealed class BookCoverLoad : AutoRegisterComponent, IBookCover
-#pragma warning restore CA1001
 {
     public const string CameraName = "UICamera";
     public const string CoverName = "BookCover";

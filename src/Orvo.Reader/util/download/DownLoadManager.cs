@@ -9,9 +9,7 @@ namespace Orvo.Narrix.Util;
 /// file that is present with the MD5 its address names. Reports the list's start, its end and its failures
 /// to the host, and its progress to the loading curtain when one is on the stage.
 /// </summary>
-#pragma warning disable CA1001 // its CancellationTokenSource has no timer or linked token: cancelling it is all its end needs
 public sealed class DownLoadManager : SingletonAutoComponent<DownLoadManager>
-#pragma warning restore CA1001
 {
     private const string Who = "DownLoadManager";
     private const string NetworkError = "ConnectionError or DataProcessingError or ProtocolError";

@@ -238,9 +238,7 @@ internal sealed class DownloadTransfer
         {
             temp.Flush();
             temp.Position = 0;
-#pragma warning disable CA5351 // the address names the file's MD5: a check against damage, not a proof of origin
             return Convert.ToHexStringLower(MD5.HashData(temp));
-#pragma warning restore CA5351
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

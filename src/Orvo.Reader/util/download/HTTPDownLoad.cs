@@ -8,9 +8,7 @@ namespace Orvo.Narrix.Util;
 /// is present with the MD5 its address names. The end (done or failed) is signalled once, on the main
 /// thread, posted to the loop that created the download; <see cref="Close"/> stops it without a signal.
 /// </summary>
-#pragma warning disable CA1001 // its CancellationTokenSource has no timer or linked token: cancelling it is all its end needs
 public sealed class HTTPDownLoad
-#pragma warning restore CA1001
 {
     public const string postfix = DownloadTransfer.Postfix;
     public const int timeout = 2000;
