@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvo.Engine;
+using Orvo.Engine.Platform;
 using Orvo.Host.Library;
 using Orvo.Host.State;
 
@@ -19,7 +20,10 @@ public sealed class HostEndpoint
     private readonly IHostPrompts prompts;
     private readonly IPackageReader packages;
     private readonly HostOptions options;
-    private readonly Dictionary<string, JsonDocument?> operationCache = new();
+    // The prices of the chapter being read only: a host that stays up across many chapters and books
+    // would otherwise keep every chapter's table it ever priced.
+    private string? pricedChapter;
+    private JsonDocument? prices;
     private readonly object logGate = new();
 
     public HostEndpoint(BookLibrary library, HostDatabase db, IHostPrompts prompts, IPackageReader packages, HostOptions? options = null)
@@ -145,6 +149,7 @@ public sealed class HostEndpoint
             };
             if (result is null) { Log.Warning($"Host: unknown call \"{api}\" left unanswered."); return; }
             Answer(api, index, result);
+            if (api == "nx_pay_option") HoldPoints.Pass("pay.answer");
             if (api == "nx_get_next_chapter" && bookFinished) Raise(HostEventKind.BookFinished);
         }
         catch (Exception ex)
@@ -242,6 +247,7 @@ public sealed class HostEndpoint
         if (BookId is null) return "{}";
         using var check = TryParse(snapshot);
         if (check is null) { Log.Warning("Host: a reading state that is not JSON was not saved."); return "{}"; }
+        HoldPoints.Pass("save.look");
         db.SetReadingState(BookId, snapshot);
         return "{}";
     }
@@ -286,6 +292,7 @@ public sealed class HostEndpoint
         var nodeId = Str(p, "node_id") ?? "";
         var optionId = Str(p, "option_id") ?? "";
         var operationId = optionId.Length > 0 ? optionId : nodeId;
+        HoldPoints.Pass("pay.begin");
         var paid = await ChargeAsync(chapterId, operationId);
         var m = db.GetMembership();
         return Obj(w =>
@@ -365,12 +372,13 @@ public sealed class HostEndpoint
     private (string Unit, long Price) Price(BookManifest book, ChapterEntry chapter, string operationId)
     {
         var key = book.BookId + "\n" + chapter.ChapterId;
-        if (!operationCache.TryGetValue(key, out var doc))
+        if (pricedChapter != key)
         {
             var text = packages.ReadText(book.PackagePath(chapter), chapter.UnzipPassword, "operation.json");
-            doc = text is null ? null : TryParse(text);
-            operationCache[key] = doc;
+            prices = text is null ? null : TryParse(text);
+            pricedChapter = key;
         }
+        var doc = prices;
         if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!doc.RootElement.TryGetProperty(operationId, out var op) || op.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!op.TryGetProperty("playing", out var playing) || playing.ValueKind != JsonValueKind.Object) return ("", 0);

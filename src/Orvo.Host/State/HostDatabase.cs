@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Orvo.Engine.Platform;
 
 namespace Orvo.Host.State;
 
@@ -189,9 +190,11 @@ public sealed partial class HostDatabase : IDisposable
                 var changed = Exec(db, $"UPDATE wallet SET {column} = {column} - $p WHERE id = 1 AND {column} >= $p", tx, ("$p", price));
                 if (changed == 0) { tx.Rollback(); return false; }
             }
+            HoldPoints.Pass("pay.charge");
             Exec(db, "INSERT OR REPLACE INTO purchases(book_id, chapter_id, operation_id, unit, price, at) VALUES ($b, $c, $o, $u, $p, $t)", tx,
                 ("$b", bookId), ("$c", chapterId), ("$o", operationId), ("$u", unit), ("$p", price), ("$t", Now()));
             tx.Commit();
+            HoldPoints.Pass("pay.commit");
             return true;
         }
     }
@@ -268,6 +271,7 @@ public sealed partial class HostDatabase : IDisposable
             using var tx = db.BeginTransaction();
             Exec(db, "INSERT OR REPLACE INTO positions(book_id, chapter_id, node_id, finish_count, at) VALUES ($b, $c, $n, $f, $t)", tx,
                 ("$b", bookId), ("$c", chapterId), ("$n", nodeId), ("$f", finishCount), ("$t", Now()));
+            HoldPoints.Pass("save.position");
             Exec(db, "INSERT OR REPLACE INTO last_read(id, book_id, chapter_id) VALUES (1, $b, $c)", tx, ("$b", bookId), ("$c", chapterId));
             tx.Commit();
         }

@@ -29,6 +29,8 @@ public static class ReaderStage
         AddParts(StageScene.Parts);
         AutoReadStage.Install();
         ChromeStage.Install();
+        // The reader's settings (text look, audio levels) on the stage root.
+        StageScene.Parts.Add(root => root.AddComponent<ComfortStage>());
     }
 
     /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>

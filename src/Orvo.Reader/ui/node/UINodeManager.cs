@@ -62,6 +62,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
+        LoopGuard.Check(Loop, "UINodeManager.OnOpenNode");
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
         SavePrivouseNodeID(previous);
         CancelWaitOpen();
@@ -81,6 +82,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next)
     {
+        LoopGuard.Check(Loop, "UINodeManager.OnCloseNode");
         if (chat is null) return;
         // A presenter still waiting for its speaker must not show up after its node has gone.
         if (waitingOpen is not null && waitingOpen.id == chat.id) CancelWaitOpen();
@@ -93,6 +95,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
+        LoopGuard.Check(Loop, "UINodeManager.PreLoadSpaceSceneNode");
         if (chat is null || GetPresenterType(KindOf(chat, logInvalid: true)) is not { } type) return;
         if (nodeDict.TryGetValue(GetTypeStrOfType(type, chat.id), out var node)) SafeOpen(node, null);
         else CreateNode(type, chat, isShow: true, static () => { });
@@ -125,6 +128,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     private void ShowNode(bool isNewOpen)
     {
+        LoopGuard.Check(Loop, "UINodeManager.ShowNode");
         var chat = currentChat;
         if (Registered(chat) is not { } node) return;
         if (IsTextNode(chat!)) TextNodeFlags.SetNewOpen(node, isNewOpen);

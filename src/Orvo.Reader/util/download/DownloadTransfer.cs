@@ -117,6 +117,7 @@ internal sealed class DownloadTransfer
             TryDelete(TempPath);
             throw new DownloadFailure($"MD5 mismatch: expected {ExpectedMd5}, got {(actual.Length > 0 ? actual : "an unreadable file")}", false);
         }
+        Orvo.Engine.Platform.HoldPoints.Pass("download.rename");
         try { File.Move(TempPath, TargetPath, overwrite: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
         Volatile.Write(ref progress, 1f);
