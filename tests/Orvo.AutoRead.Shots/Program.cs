@@ -1,6 +1,5 @@
 using Orvo.Core.IOC;
 using Orvo.Narrix;
-using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
 using Orvo.Shots;

@@ -1,7 +1,6 @@
 using Orvo.Engine;
 using Orvo.Narrix;
 using Orvo.Narrix.Contracts;
-using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 using Orvo.Shots;

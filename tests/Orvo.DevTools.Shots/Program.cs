@@ -5,7 +5,6 @@ using Orvo.Engine.Testing;
 using Orvo.Engine.UI;
 using Orvo.Host.Bridge;
 using Orvo.Narrix;
-using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Core.IOC;
 using Orvo.Shots;

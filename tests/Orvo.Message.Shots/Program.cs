@@ -1,7 +1,6 @@
 using Orvo.Engine.Input;
 using Orvo.Narrix;
 using Orvo.Narrix.Contracts;
-using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Node;
 using Orvo.Narrix.Util;
 using Orvo.Shots;

@@ -1,7 +1,6 @@
 using Orvo.Core.IOC;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
-using Orvo.Narrix.Setup;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Shots;
 
