@@ -57,6 +57,7 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -131,6 +132,7 @@ public sealed class HeadlessSession : IDisposable
             var now = Host.Now;
             var current = NarrixManager.Current;
             if (WaitsForChapterFiles(current, now)) return null;
+            if (WaitsForUpdate(now)) return null;
             autoRead?.PressPlayWhenReady();
             if (!ReferenceEquals(current, seen))
             {
@@ -202,6 +204,30 @@ public sealed class HeadlessSession : IDisposable
         Thread.Sleep(1);
         return true;
     }
+
+    /// <summary>
+    /// The update check before the launch talks to a server on other threads: as with the chapter's
+    /// files, its wait does not count on the virtual clock. Its failure screen is answered as a reader
+    /// would who wants to read: "Read without it".
+    /// </summary>
+    private bool WaitsForUpdate(double now)
+    {
+        if (Orvo.Scripting.GameManager.instance is not { IsDestroyed: false } manager || manager.UpdateEnded) return false;
+        if (manager.FailureScreen is not null)
+        {
+            Outcome += "\nThe update failed (" + manager.FailReason + "); read without it.";
+            manager.Gostraightintothegame();
+            return false;
+        }
+        if (!manager.IsUpdating) return false;
+        updateWatch ??= Stopwatch.StartNew();
+        if (updateWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) return false;
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
+    }
+
+    private Stopwatch? updateWatch;
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
     private bool TapAgain(ChatInfoModel node, double now) =>

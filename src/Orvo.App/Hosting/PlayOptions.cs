@@ -25,4 +25,6 @@ public sealed record PlayOptions
     public double StuckSeconds { get; init; } = 60;
     /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
     public bool AutoRead { get; init; }
+    /// <summary>The update server checked before the reader starts; none keeps the check off.</summary>
+    public string? UpdateServer { get; init; }
 }

@@ -188,6 +188,7 @@ public sealed partial class LuaEnvManager : Component
         {
             try { chapterEnv = newEnvironment.Call()[0] as LuaTable; }
             catch (Exception ex) { Log.Exception(ex, "LuaEnvManager"); }
+            if (chapterEnv is not null) RunUpdatedScripts();
         }
         return chapterEnv;
     }
