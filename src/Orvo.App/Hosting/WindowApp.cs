@@ -110,7 +110,7 @@ public static class WindowApp
                 db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
                 var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
                 ComfortLink.Attach(screens.Settings);
-                var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions
+                var endpoint = new HostEndpoint(library!, db, screens.Prompts, new PackageReader(), new HostOptions
                 {
                     Debug = cl.Has("--debug"),
                     ReaderLogPath = Path.Combine(AppPaths.LogsDirectory, "reader.log"),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvo.Engine;
@@ -78,7 +79,7 @@ public sealed class HostEndpoint
     }
 
     public void PushClose() => Push("CloseRead", "{}");
-    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
+    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture)); w.WriteEndObject(); }));
 
     private void Push(string method, string argument)
     {
@@ -139,7 +140,7 @@ public sealed class HostEndpoint
                 "nx_pay_option" => await PayAsync(payload),
                 "nx_get_next_chapter" => NextChapter(),
                 "nx_exit_reader" => Exit(),
-                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString())),
+                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture))),
                 "nx_end_diamondgift" => EndGift(),
                 "nx_end_diamondgiftcollect" => CollectGift(payload),
                 "nx_end_diamondgiftaddouble" => await DoubleGiftAsync(),
@@ -397,7 +398,7 @@ public sealed class HostEndpoint
         long price = 0;
         if (playing.TryGetProperty("coin_number", out var cn))
         {
-            if (cn.ValueKind == JsonValueKind.String) long.TryParse(cn.GetString(), out price);
+            if (cn.ValueKind == JsonValueKind.String) price = long.TryParse(cn.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
             else if (cn.ValueKind == JsonValueKind.Number) cn.TryGetInt64(out price);
         }
         return (unit, price);

@@ -36,7 +36,9 @@ public sealed class ResourceManager : Component
     public const string ManifestAssetName = "AssetBundleManifest";
 
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] public static ResourceManager? instance;
+#pragma warning restore CA2211
 
     public string m_BaseDownloadingURL = "";
     public string[] m_AllManifest = [];

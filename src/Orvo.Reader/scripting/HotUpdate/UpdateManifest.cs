@@ -120,7 +120,7 @@ public static class UpdateManifest
         }
         files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         changed = files.Count != old.Count || files.Where((f, i) => f.Name != old[i].Name || f.Md5 != old[i].Md5 || f.Size != old[i].Size).Any();
-        var oldVersion = old.FirstOrDefault()?.Version;
+        var oldVersion = old.Count > 0 ? old[0].Version : null;
         var v = version;
         if (string.IsNullOrEmpty(v))
         {

@@ -10,10 +10,14 @@ namespace Orvo.Scripting;
 public sealed partial class GameManager : Component
 {
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] public static GameManager? instance;
+#pragma warning restore CA2211
 
     /// <summary>The start-up chunks have run; the hot-update path may start again from here.</summary>
+#pragma warning disable CA2211 // the start-up flag the hot-update path reads, by name
     public static bool initialize;
+#pragma warning restore CA2211
 
     /// <summary>Raised when the launch of this host is switched on; the application loads the "Launch" scene on it.</summary>
     public static event Action? LaunchReady
