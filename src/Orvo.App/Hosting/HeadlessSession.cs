@@ -56,6 +56,7 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -106,6 +107,7 @@ public sealed class HeadlessSession : IDisposable
             Outcome = "No such book or chapter in the library.";
             return false;
         }
+        if (options.Skip) Host.Loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
         // The real start path: the start-up chunks define the story functions, then the launch runs.
         ReaderStart.Begin();
         return true;
@@ -130,6 +132,7 @@ public sealed class HeadlessSession : IDisposable
             var now = Host.Now;
             var current = NarrixManager.Current;
             if (WaitsForChapterFiles(current, now)) return null;
+            if (WaitsForUpdate(now)) return null;
             autoRead?.PressPlayWhenReady();
             if (!ReferenceEquals(current, seen))
             {
@@ -174,6 +177,7 @@ public sealed class HeadlessSession : IDisposable
                 return 2;
             }
             if (current is null || NarrixManager.IsAdvancing) return null;
+            if (options.Skip && Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.SkipReader>() is { Stopped: Orvo.Narrix.UI.SkipStop.None }) return null;
             if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
             if (reportedId != current.id || now - reportedAt < TapDelay) return null;
             if (!ReferenceEquals(actedOn, current)) taps = 0;
@@ -201,6 +205,30 @@ public sealed class HeadlessSession : IDisposable
         Thread.Sleep(1);
         return true;
     }
+
+    /// <summary>
+    /// The update check before the launch talks to a server on other threads: as with the chapter's
+    /// files, its wait does not count on the virtual clock. Its failure screen is answered as a reader
+    /// would who wants to read: "Read without it".
+    /// </summary>
+    private bool WaitsForUpdate(double now)
+    {
+        if (Orvo.Scripting.GameManager.instance is not { IsDestroyed: false } manager || manager.UpdateEnded) return false;
+        if (manager.FailureScreen is not null)
+        {
+            Outcome += "\nThe update failed (" + manager.FailReason + "); read without it.";
+            manager.Gostraightintothegame();
+            return false;
+        }
+        if (!manager.IsUpdating) return false;
+        updateWatch ??= Stopwatch.StartNew();
+        if (updateWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) return false;
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
+    }
+
+    private Stopwatch? updateWatch;
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
     private bool TapAgain(ChatInfoModel node, double now) =>

@@ -27,4 +27,8 @@ public sealed record PlayOptions
     public double MaxRealReadSeconds { get; init; } = 60;
     /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
     public bool AutoRead { get; init; }
+    /// <summary>Ctrl is held from the start, so skip passes what was read before; the player acts only where skip waits.</summary>
+    public bool Skip { get; init; }
+    /// <summary>The update server checked before the reader starts; none keeps the check off.</summary>
+    public string? UpdateServer { get; init; }
 }

@@ -462,7 +462,7 @@ public sealed class Element
                 case Element or Component: f.SetValue(c, map.Remap(v)); break;
                 case Array arr:
                     var na = (Array)arr.Clone();
-                    for (var i = 0; i < na.Length; i++) na.SetValue(map.Remap(na.GetValue(i)!), i);
+                    for (var i = 0; i < na.Length; i++) na.SetValue(map.Remap(na.GetValue(i)), i);
                     f.SetValue(c, na);
                     break;
                 case IList list:

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvo.Engine;
@@ -78,7 +79,7 @@ public sealed class HostEndpoint
     }
 
     public void PushClose() => Push("CloseRead", "{}");
-    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
+    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture)); w.WriteEndObject(); }));
 
     private void Push(string method, string argument)
     {
@@ -139,7 +140,7 @@ public sealed class HostEndpoint
                 "nx_pay_option" => await PayAsync(payload),
                 "nx_get_next_chapter" => NextChapter(),
                 "nx_exit_reader" => Exit(),
-                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString())),
+                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture))),
                 "nx_end_diamondgift" => EndGift(),
                 "nx_end_diamondgiftcollect" => CollectGift(payload),
                 "nx_end_diamondgiftaddouble" => await DoubleGiftAsync(),
@@ -219,6 +220,13 @@ public sealed class HostEndpoint
             w.WriteNumber("singleWordTime", options.SingleWordTime);
             w.WriteNumber("book_end", isLast ? 1 : 0);
             if (roles is not null) w.WriteString("roles_data", roles);
+            // Only once something of the chapter was read: a first reading's description stays as it was.
+            if (db.ReadNodes(book.BookId, chapter.ChapterId) is { Count: > 0 } read)
+            {
+                w.WriteStartArray("read_nodes");
+                foreach (var id in read) w.WriteStringValue(id);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
             w.WriteStartArray("operations");
             foreach (var id in bought) w.WriteStringValue(id);
@@ -232,7 +240,11 @@ public sealed class HostEndpoint
     {
         w.WriteBoolean("music", db.GetSetting("music") != "False");
         w.WriteBoolean("sound", db.GetSetting("sound") != "False");
+        w.WriteBoolean(SkipUnreadSetting, db.GetSetting(SkipUnreadSetting) == "True");
     });
+
+    /// <summary>The host's setting that lets skip pass lines not read before too ("True" or "False"; off when absent).</summary>
+    public const string SkipUnreadSetting = ReaderPreferences.SkipUnreadKey;
 
     private string SetSetting(JsonElement p)
     {
@@ -279,6 +291,7 @@ public sealed class HostEndpoint
         if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
         var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        db.MarkRead(BookId, chapter, node);
         if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }
@@ -385,7 +398,7 @@ public sealed class HostEndpoint
         long price = 0;
         if (playing.TryGetProperty("coin_number", out var cn))
         {
-            if (cn.ValueKind == JsonValueKind.String) long.TryParse(cn.GetString(), out price);
+            if (cn.ValueKind == JsonValueKind.String) price = long.TryParse(cn.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
             else if (cn.ValueKind == JsonValueKind.Number) cn.TryGetInt64(out price);
         }
         return (unit, price);

@@ -71,6 +71,7 @@ public sealed partial class HostDatabase : IDisposable
                     CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, action TEXT NOT NULL, payload TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS last_read(id INTEGER PRIMARY KEY CHECK (id = 1), book_id TEXT NOT NULL, chapter_id TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS finished(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, at TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id));
+                    CREATE TABLE IF NOT EXISTS read_nodes(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, node_id TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id, node_id));
                     """, tx);
                 if (created)
                 {

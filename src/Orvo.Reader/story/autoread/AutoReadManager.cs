@@ -110,14 +110,14 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
 
     void IAutoRead.AutoReadOnOpenNode() => OnOpenNode();
 
-    public void AutoReadAction(int wordCount, Action? callback)
+    public void AutoReadAction(int singleWordCount, Action? callback)
     {
         var goOn = callback ?? TapStage;
         if (!GetAutoReadSwitch()) return;
         waitToAction = null;
         isHadTimer = true;
         CancelTimer();
-        var words = WordsFor(wordCount);
+        var words = WordsFor(singleWordCount);
         textStart = Now;
         textWords = words;
         tappedAfter = null;

@@ -96,6 +96,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
         Call<ICharacterStage>(c => c.OnOpenNode(chat, previous), "CharacterManager.OnOpenNode");
         Call<INodeLayerStage>(n => n.OnOpenNode(chat, previous), "UINodeManager.OnOpenNode");
+        HistoryRecorder.Shown(chat, previous);
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
         var board = NarrixManager.StoryBoard;

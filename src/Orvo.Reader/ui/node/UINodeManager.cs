@@ -60,21 +60,21 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         return null;
     }
 
-    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         LoopGuard.Check(Loop, "UINodeManager.OnOpenNode");
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
-        SavePrivouseNodeID(previousChat);
+        SavePrivouseNodeID(previous);
         CancelWaitOpen();
         currentChat = chat;
-        if (NarrixManager.IsWaitRoleEnter(chat, previousChat))
+        if (NarrixManager.IsWaitRoleEnter(chat, previous))
         {
             waitingOpen = chat;
             Invoke(nameof(WaitOpenNode), WaitRoleEnterTime);
         }
         else
         {
-            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previousChat, chat));
+            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previous, chat));
         }
         try { Stage.Get<IAutoReadBar>()?.OnUINodeOpen(chat); }
         catch (Exception ex) { Log.Exception(ex, "AutoReadBar.OnUINodeOpen"); }
@@ -93,7 +93,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         HideTips(chat);
     }
 
-    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         LoopGuard.Check(Loop, "UINodeManager.PreLoadSpaceSceneNode");
         if (chat is null || GetPresenterType(KindOf(chat, logInvalid: true)) is not { } type) return;
