@@ -222,7 +222,7 @@ public sealed class HeadlessSession : IDisposable
         }
         if (!manager.IsUpdating) return false;
         updateWatch ??= Stopwatch.StartNew();
-        if (updateWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) return false;
+        if (updateWatch.Elapsed.TotalSeconds > options.MaxRealReadSeconds) return false;
         lastActivity = now;
         Thread.Sleep(1);
         return true;
