@@ -145,7 +145,7 @@ internal static class BridgeTarget
                 break;
             case "not json": yield return text[..m.R.Next(text.Length)]; yield break;
             case "no result": answer.Remove("Result"); break;
-            case "index wrong": answer["Index"] = m.Pick(new JsonNode?[] { -1, 99999, "0", null, 1.5, long.MaxValue }) ?.DeepClone(); break;
+            case "index wrong": answer["Index"] = m.Pick(new JsonNode?[] { -1, 99999, "0", null, 1.5, long.MaxValue })?.DeepClone(); break;
             case "api wrong": answer["API"] = m.Chance(0.5) ? m.Pick(Catalogue) : m.WrongValue(); break;
             case "twice": yield return text; break;
             case "huge": answer["Result"] = m.HugeString(); break;

@@ -140,7 +140,8 @@ internal sealed class FuzzRunner
             }
             catch (Exception ex) { workerFault = ex; }
             finally { Volatile.Write(ref done, 1); }
-        }, 64 << 20) { IsBackground = true, Name = "fuzz cases" };
+        }, 64 << 20)
+        { IsBackground = true, Name = "fuzz cases" };
         worker.Start();
         while (Volatile.Read(ref done) == 0)
         {

@@ -29,7 +29,8 @@ internal static class Targets
         var chapter = c.M.Pick(Corpus.Shared.Chapters);
         c.WriteBook(FuzzCase.BookOf(chapter), [(chapter, Corpus.Package(Corpus.Zip(chapter.Files), chapter.Password))]);
         c.Play(chapter.Id);
-    });
+    }
+    );
 
     /// <summary>An undamaged reading restarted by the host's menu once it has shown a few nodes.</summary>
     public static readonly (string Name, Action<FuzzCase> Run) Restart = ("restart", c =>
@@ -46,7 +47,8 @@ internal static class Targets
                 session.Endpoint.PushRestart();
             });
         });
-    });
+    }
+    );
 
     public static Action<FuzzCase> Find(string name) => All.Append(Clean).Append(Restart).First(t => t.Name == name).Run;
 
@@ -89,7 +91,8 @@ internal static class Targets
             case 2: // a bomb beside the chapter, or in place of it
                 zip = c.M.Chance(0.5) ? Corpus.Bomb : Corpus.Zip(files.Append(new("res/audio/bgm/many.ogg", new byte[c.M.R.Next(1 << 22)])));
                 break;
-            case 3: case 4: // lying headers: sizes, checksums, methods, offsets, flags
+            case 3:
+            case 4: // lying headers: sizes, checksums, methods, offsets, flags
                 zip = Corpus.Zip(files);
                 for (var i = 0; i < 1 + c.M.R.Next(2); i++) zip = ZipDamage.Patch(c.M, zip);
                 break;
