@@ -44,6 +44,7 @@ public static class Program
                 "validate" => ValidateCommand.Run(cl, output, error),
                 "gallery" => GalleryCommand.Run(cl, output, error),
                 "serve" => ServeCommand.Run(cl, output, error),
+                "manifest" => ManifestCommand.Run(cl, output, error),
                 "new" => Authoring.NewCommand.Run(cl, output, error),
                 "explore" => Authoring.ExploreCommand.Run(cl, output, error),
                 "replay" => Authoring.ReplayCommand.Run(cl, output, error),

@@ -7,7 +7,7 @@ public sealed partial class RaylibWindow
     /// <summary>Rasterizer threads of Mesa's software OpenGL, unless the environment names a number.</summary>
     private const string SoftwareThreads = "2";
 
-    [DllImport("libc", EntryPoint = "setenv")]
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     /// <summary>
@@ -19,7 +19,10 @@ public sealed partial class RaylibWindow
     private static void LimitSoftwareRasterizer()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not null) return;
-        try { SetNativeEnvironment("LP_NUM_THREADS", SoftwareThreads, 0); }
+        try
+        {
+            if (SetNativeEnvironment("LP_NUM_THREADS", SoftwareThreads, 0) != 0) Log.Warning("The software rasterizer's thread count could not be set.");
+        }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

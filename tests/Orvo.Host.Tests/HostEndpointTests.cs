@@ -44,6 +44,22 @@ public class HostEndpointTests
         Assert.Equal(("n2", 1), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
     }
 
+    [Theory]
+    [InlineData("\"4\"")]
+    [InlineData("4.5")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("1e20")]
+    [InlineData("{}")]
+    public void A_finish_count_that_is_no_whole_number_saves_the_position_with_none(string count)
+    {
+        using var f = new HostFixture();
+        Assert.True(f.Endpoint.Select("b1", "c1"));
+        f.Call("nx_open_node", "{\"chapter_id\":\"c1\",\"node_id\":\"n7\",\"node_finishCount\":" + count + "}");
+        var p = f.Call("nx_get_chapter").GetProperty("book_progress");
+        Assert.Equal(("n7", 0), (p.GetProperty("node_id").GetString(), p.GetProperty("node_finishCount").GetInt32()));
+    }
+
     [Fact]
     public void Payments_charge_from_the_chapter_prices_and_refuse_when_short()
     {

@@ -75,5 +75,11 @@ internal sealed class HostFixture : IDisposable
 internal sealed class FakePackages : IPackageReader
 {
     public readonly Dictionary<string, string> Texts = new();
-    public string? ReadText(string packagePath, string? password, string entryName) => Texts.GetValueOrDefault(entryName);
+    public readonly List<string> Reads = new();
+
+    public string? ReadText(string packagePath, string? password, string entryName)
+    {
+        Reads.Add(Path.GetFileName(packagePath) + ":" + entryName);
+        return Texts.GetValueOrDefault(entryName);
+    }
 }

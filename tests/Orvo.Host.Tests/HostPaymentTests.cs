@@ -81,4 +81,22 @@ public class HostPaymentTests
     [InlineData(50, 50)]
     [InlineData(51, 100)]
     public void The_shop_sells_packs_of_50(long missing, long amount) => Assert.Equal(amount, HostEndpoint.TopUpAmount(missing));
+
+    [Fact]
+    public void The_host_keeps_the_prices_of_the_chapter_being_read_only()
+    {
+        // A host up across many chapters kept every price table it ever read; now one at a time.
+        using var f = new HostFixture();
+        f.Endpoint.Select("b1", "c1");
+        f.Call("nx_pay_option", """{"chapter_id":"c1","node_id":"n1","option_id":"102"}""");
+        f.Call("nx_pay_option", """{"chapter_id":"c1","node_id":"n2","option_id":"103"}""");
+        Assert.Equal(["c1.zip:operation.json"], f.Packages.Reads);
+        f.Endpoint.Select("b1", "c2");
+        f.Call("nx_pay_option", """{"chapter_id":"c2","node_id":"n1","option_id":"102"}""");
+        f.Endpoint.Select("b1", "c1");
+        f.Call("nx_pay_option", """{"chapter_id":"c1","node_id":"n3","option_id":"101"}""");
+        Assert.Equal(["c1.zip:operation.json", "c2.orvo:operation.json", "c1.zip:operation.json"], f.Packages.Reads);
+        // The charges went by each chapter's own table all the same.
+        Assert.Equal((50L - 3 - 3, 100L - 10), f.Db.Wallet());
+    }
 }

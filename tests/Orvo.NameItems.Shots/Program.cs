@@ -1,14 +1,8 @@
-using System.Numerics;
 using Orvo.Engine;
-using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
-using Orvo.Engine.Raylib;
-using Orvo.Engine.Resources;
-using Orvo.Engine.UI;
 using Orvo.Narrix;
-using Orvo.Narrix.Core;
 using Orvo.Narrix.UI.Node;
-using Res = Orvo.Engine.Resources.Resources;
+using Orvo.Shots;
 
 // usage: Orvo.NameItems.Shots <repo root> <output folder> [name to type]
 // (run under a display: xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run --project tests/Orvo.NameItems.Shots -c Release -- . OUT)
@@ -18,32 +12,18 @@ var output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "do
 Directory.CreateDirectory(output);
 var chapter = Path.Combine(repo, "samples/library/moon-cafe/ch1");
 
-var loop = new EngineLoop();
-using var window = new RaylibWindow(loop, new WindowOptions { Width = 621, Height = 1344 });
-if (!window.Open()) { Console.Error.WriteLine("No window"); return 1; }
-UIBindings.Install();
-window.DrawListSource = () => UISystem.Of(loop).DrawList;
-
-var canvas = new Element("Canvas");
-canvas.AddComponent<Canvas>();
-var bg = new Element("Scene", canvas);
-bg.Transform.StretchFull();
-var raw = bg.AddComponent<RawImage>();
-raw.Texture = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(chapter, "res/scene/cafe.png")), "cafe");
-var layer = new Element("Nodes", canvas);
-layer.Transform.StretchFull();
-
-var board = new StoryBoard("/nowhere", new Roles());
-while (!board.ReadTask.IsCompleted) window.Frame();
-NarrixManager.StoryBoard = board;
+var chapterJson = """
+{ "role_info": { "r1": { "name": "Mia", "gender": "female" }, "r2": { "name": "Leo", "gender": "male" } },
+  "chat_info": { "start_id": { "next_id": "n0" },
+    "n0": { "id": "n0", "type": "chat", "role_id": "r1", "pos_id": "left", "content": "Hi." },
+    "n1": { "id": "n1", "type": "select_role_name", "role_id": "r1", "content": "And you are...?", "next_id": "n2" },
+    "n2": { "id": "n2", "type": "chat", "role_id": "r2", "pos_id": "right", "content": "${r1}. Nice name. It suits a café at midnight." },
+    "i1": { "id": "i1", "type": "item", "item_res": "locket" } } }
+""";
+using var stage = ShotStage.Open(chapter, chapterJson);
+if (stage is null) return 1;
+var (loop, window, layer, board) = (stage.Loop, stage.Window, stage.Layer, stage.Board);
 NarrixManager.ChapterRoot = chapter;
-Orvo.Core.IOC.IOC.Register(typeof(Stay), new Stay());
-
-void Run(double seconds)
-{
-    var end = loop.Time.RealtimeSinceStartup + seconds;
-    while (loop.Time.RealtimeSinceStartup < end) window.Frame();
-}
 
 void Shot(string name)
 {
@@ -57,28 +37,19 @@ void Click(Element e)
 {
     var p = EventSystem.Of(loop).CanvasToScreen(e.Transform.WorldRect.Center);
     Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y);
-    Run(0.1);
+    stage.Run(0.1);
     loop.Input.PointerDown(p);
-    Run(0.1);
+    stage.Run(0.1);
     loop.Input.PointerUp(p);
-    Run(0.1);
-}
-
-T Make<T>() where T : Component, IUINode
-{
-    var path = typeof(T).GetCustomAttributes(typeof(NodeAttribute), false).Cast<NodeAttribute>().Single().NodePath;
-    var e = Res.Load<Template>(path)!.Instantiate(layer)!;
-    var node = (T)e.AddComponent(typeof(T));
-    node.OnCreate();
-    return node;
+    stage.Run(0.1);
 }
 
 // The name panel as it rises, then while typing (the field was clicked: the panel is lifted above the keyboard).
 var nameNode = board.GetNextChat("n1")!;
-var panel = Make<SelectRoleNameUINode>();
+var panel = stage.Make<SelectRoleNameUINode>();
 NarrixManager.Current = nameNode;
 panel.OnOpen(nameNode);
-Run(0.8);
+stage.Run(0.8);
 Shot("name-panel");
 panel.InputField!.CaretBlinkRate = 0;
 Click(panel.InputField.TextComponent!.Element);
@@ -86,52 +57,35 @@ loop.Input.KeyDown(Key.LeftControl);
 loop.Input.KeyDown(Key.A);
 loop.Input.KeyUp(Key.A);
 loop.Input.KeyUp(Key.LeftControl);
-Run(0.1);
-foreach (var ch in (args.Length > 2 ? args[2] : "Zoë")) { loop.Input.Text(ch.ToString()); Run(0.12); }
-Run(0.5);
+stage.Run(0.1);
+foreach (var ch in (args.Length > 2 ? args[2] : "Zoë")) { loop.Input.Text(ch.ToString()); stage.Run(0.12); }
+stage.Run(0.5);
 Shot("name-typing");
 loop.Input.KeyDown(Key.Enter);
 loop.Input.KeyUp(Key.Enter);
-Run(0.4);
+stage.Run(0.4);
 panel.OnClose();
 
 // The name in the next bubble.
-var bubble = Make<ChatUINode>();
+var bubble = stage.Make<ChatUINode>();
 var next = board.GetNextChat("n2")!;
 NarrixManager.Current = next;
 bubble.OnOpen(next);
-Run(1.4);
+stage.Run(1.4);
 Shot("name-in-bubble");
 bubble.isShowCloseAni = true;
 bubble.OnClose();
-Run(0.4);
+stage.Run(0.4);
 
 // An item found in the story.
-var item = Make<ItemNode>();
+var item = stage.Make<ItemNode>();
 var found = board.GetNextChat("i1")!;
 NarrixManager.Current = found;
 item.OnOpen(found);
-Run(1.0);
+stage.Run(1.0);
 Shot("item");
 Console.WriteLine("saved to " + output);
 return 0;
 
-sealed class Roles : IChapterFiles
-{
-    public Task<string?> LoadTextAsync(string path) => Task.FromResult<string?>(path.EndsWith("chat_2.json")
-        ? """
-          { "role_info": { "r1": { "name": "Mia", "gender": "female" }, "r2": { "name": "Leo", "gender": "male" } },
-            "chat_info": { "start_id": { "next_id": "n0" },
-              "n0": { "id": "n0", "type": "chat", "role_id": "r1", "pos_id": "left", "content": "Hi." },
-              "n1": { "id": "n1", "type": "select_role_name", "role_id": "r1", "content": "And you are...?", "next_id": "n2" },
-              "n2": { "id": "n2", "type": "chat", "role_id": "r2", "pos_id": "right", "content": "${r1}. Nice name. It suits a café at midnight." },
-              "i1": { "id": "i1", "type": "item", "item_res": "locket" } } }
-          """
-        : null);
-}
 
 /// <summary>The shots hold each node: a finished presenter does not advance.</summary>
-internal sealed class Stay : Orvo.Narrix.Contracts.IStoryAdvance
-{
-    public void NextBoard() { }
-}

@@ -1,12 +1,11 @@
 using Orvo.Engine;
-using Orvo.Engine.Graphics;
-using Orvo.Engine.Raylib;
 using Orvo.Engine.Resources;
 using Orvo.Engine.UI;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.UI;
 using Orvo.Narrix.UI.Node;
+using Orvo.Shots;
 using Res = Orvo.Engine.Resources.Resources;
 
 // usage: Orvo.TextNodes.Shots <repo root> <output folder>
@@ -14,50 +13,19 @@ var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(repo, "docs/screenshots/text-nodes"));
 Directory.CreateDirectory(output);
 
-var loop = new EngineLoop();
-using var window = new RaylibWindow(loop, new WindowOptions { Width = 621, Height = 1344 });
-if (!window.Open()) { Console.Error.WriteLine("No window"); return 1; }
-UIBindings.Install();
-window.DrawListSource = () => UISystem.Of(loop).DrawList;
-
-var canvas = new Element("Canvas");
-canvas.AddComponent<Canvas>();
-var bg = new Element("Scene", canvas);
-bg.Transform.StretchFull();
-var raw = bg.AddComponent<RawImage>();
-raw.Texture = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(repo, "samples/library/moon-cafe/ch1/res/scene/cafe.png")), "cafe");
-var layer = new Element("Nodes", canvas);
-layer.Transform.StretchFull();
-
-var board = new StoryBoard("/nowhere", new Roles());
-while (!board.ReadTask.IsCompleted) window.Frame();
-NarrixManager.StoryBoard = board;
-Orvo.Core.IOC.IOC.Register(typeof(Stay), new Stay());
-for (var i = 0; i < 30 && !board.ReadTask.IsCompleted; i++) window.Frame();
-
-void Run(double seconds)
-{
-    var end = loop.Time.RealtimeSinceStartup + seconds;
-    while (loop.Time.RealtimeSinceStartup < end) window.Frame();
-}
-
-T Make<T>() where T : Component, IUINode
-{
-    var path = typeof(T).GetCustomAttributes(typeof(NodeAttribute), false).Cast<NodeAttribute>().Single().NodePath;
-    var e = Res.Load<Template>(path)!.Instantiate(layer)!;
-    var node = (T)e.AddComponent(typeof(T));
-    node.OnCreate();
-    return node;
-}
+var chapterJson = """{ "role_info": { "r1": { "name": "Leo" }, "r2": { "name": "Mia" }, "r3": { "name": "Mrs. Hart" } }, "chat_info": { "start_id": { "next_id": "n1" }, "n1": { "id": "n1", "type": "chat", "content": "hi" } } }""";
+using var stage = ShotStage.Open(Path.Combine(repo, "samples/library/moon-cafe/ch1"), chapterJson);
+if (stage is null) return 1;
+var (loop, window, layer, board) = (stage.Loop, stage.Window, stage.Layer, stage.Board);
 
 void Shot<T>(string name, ChatInfoModel chat, double seconds = 1.6, Action<T>? after = null) where T : Component, IUINode
 {
-    var node = Make<T>();
+    var node = stage.Make<T>();
     NarrixManager.Current = chat;
     node.OnOpen(chat);
-    Run(seconds);
+    stage.Run(seconds);
     after?.Invoke(node);
-    Run(0.3);
+    stage.Run(0.3);
     window.TakeScreenshot(Path.Combine(output, name + ".png"));
     window.Frame();
     window.Frame();
@@ -93,22 +61,12 @@ Shot<TipsUINode>("tips-diamond", diamond, 1.0);
 // The tap hint, as the input shows it after ten idle seconds.
 var hint = Res.Load<Template>("Prefabs/UI/TapTips")!.Instantiate(layer)!;
 TemplateLook.SliceShapes(hint);
-Run(1.0);
+stage.Run(1.0);
 window.TakeScreenshot(Path.Combine(output, "tap-hint.png"));
 window.Frame();
 window.Frame();
 Console.WriteLine("saved to " + output);
 return 0;
 
-sealed class Roles : IChapterFiles
-{
-    public Task<string?> LoadTextAsync(string path) => Task.FromResult<string?>(path.EndsWith("chat_2.json")
-        ? """{ "role_info": { "r1": { "name": "Leo" }, "r2": { "name": "Mia" }, "r3": { "name": "Mrs. Hart" } }, "chat_info": { "start_id": { "next_id": "n1" }, "n1": { "id": "n1", "type": "chat", "content": "hi" } } }"""
-        : null);
-}
 
 /// <summary>The shots hold each node: a finished presenter does not advance.</summary>
-internal sealed class Stay : Orvo.Narrix.Contracts.IStoryAdvance
-{
-    public void NextBoard() { }
-}

@@ -64,15 +64,16 @@ internal static class Bundles
         using var glow = new SKPaint { IsAntialias = true };
         glow.Shader = SKShader.CreateRadialGradient(new SKPoint(80, 80), 80, [Hex(color).WithAlpha(200), Hex(color).WithAlpha(0)], SKShaderTileMode.Clamp);
         c.DrawCircle(80, 80, 80, glow);
-        var p = new SKPath();
+        using var b = new SKPathBuilder();
         for (var i = 0; i < 8; i++)
         {
             var a = -MathF.PI / 2 + i * MathF.PI / 4;
             var r = i % 2 == 0 ? 60f : 14f;
             var pt = new SKPoint(80 + r * MathF.Cos(a), 80 + r * MathF.Sin(a));
-            if (i == 0) p.MoveTo(pt); else p.LineTo(pt);
+            if (i == 0) b.MoveTo(pt); else b.LineTo(pt);
         }
-        p.Close();
+        b.Close();
+        using var p = b.Detach();
         using var f = Fill(SKColors.White);
         c.DrawPath(p, f);
     });

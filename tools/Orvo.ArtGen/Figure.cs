@@ -299,7 +299,7 @@ internal static class Figure
 
     private static SKPath Star(float cx, float cy, float r)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         for (var i = 0; i < 10; i++)
         {
             var a = -MathF.PI / 2 + i * MathF.PI / 5;
@@ -308,7 +308,7 @@ internal static class Figure
             if (i == 0) p.MoveTo(pt); else p.LineTo(pt);
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     // ---- accessories ----------------------------------------------------------------------

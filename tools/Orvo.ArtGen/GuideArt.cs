@@ -37,8 +37,9 @@ internal static class GuideArt
         c.DrawLine(108, 132, 108, 154, crease);
         c.DrawLine(136, 138, 136, 158, crease);
         using var cuff = Ink.Fill(Ink.Hex("#FF5C8A"));
-        using var cuffPath = new SKPath();
-        cuffPath.AddRoundRect(new SKRoundRect(SKRect.Create(44, 196, 112, 30), 12));
+        using var cuffShape = new SKPathBuilder();
+        cuffShape.AddRoundRect(new SKRoundRect(SKRect.Create(44, 196, 112, 30), 12));
+        using var cuffPath = cuffShape.Detach();
         c.DrawPath(cuffPath, cuff);
         using var cuffLine = Ink.Stroke(Ink.Hex("#3B3B48"), 5);
         c.DrawPath(cuffPath, cuffLine);
@@ -51,8 +52,9 @@ internal static class GuideArt
         var f1 = Rounded(60, 104, 34, 56, 17);
         var f2 = Rounded(90, 110, 34, 54, 17);
         var f3 = Rounded(118, 118, 32, 50, 16);
-        var thumb = new SKPath();
-        thumb.AddOval(SKRect.Create(2, 120, 56, 40));
+        using var thumbShape = new SKPathBuilder();
+        thumbShape.AddOval(SKRect.Create(2, 120, 56, 40));
+        var thumb = thumbShape.Detach();
         var all = finger.Op(palm, SKPathOp.Union)!;
         foreach (var p in new[] { f1, f2, f3, thumb }) all = all.Op(p, SKPathOp.Union)!;
         return all;
@@ -60,8 +62,8 @@ internal static class GuideArt
 
     private static SKPath Rounded(float x, float y, float w, float h, float r)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.AddRoundRect(new SKRoundRect(SKRect.Create(x, y, w, h), r));
-        return p;
+        return p.Detach();
     }
 }

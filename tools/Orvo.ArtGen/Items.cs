@@ -92,7 +92,12 @@ internal static class Items
     {
         using (var bg = Fill(Hex(background))) c.DrawCircle(200, 200, 200, bg);
         c.Save();
-        using (var clip = new SKPath()) { clip.AddCircle(200, 200, 196); c.ClipPath(clip, antialias: true); }
+        using (var circle = new SKPathBuilder())
+        {
+            circle.AddCircle(200, 200, 196);
+            using var clip = circle.Detach();
+            c.ClipPath(clip, antialias: true);
+        }
         c.Translate(200 - 400 * 0.62f, 215 - 330 * 0.62f);
         c.Scale(0.62f);
         Characters.Compose(c, d, 0, 0, 0, "happy", false);

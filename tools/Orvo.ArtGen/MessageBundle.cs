@@ -119,8 +119,9 @@ internal static class MessageBundle
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
-        using var clip = new SKPath();
-        clip.AddRoundRect(new SKRect(0, 0, SkyW, SkyH), 36, 36);
+        using var frame = new SKPathBuilder();
+        frame.AddRoundRect(new SKRect(0, 0, SkyW, SkyH), 36, 36);
+        using var clip = frame.Detach();
         c.ClipPath(clip, antialias: true);
         using (var sky = new SKPaint())
         {

@@ -44,22 +44,22 @@ internal static class Ink
 
     public static SKPath Ellipse(float cx, float cy, float rx, float ry)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.AddOval(new SKRect(cx - rx, cy - ry, cx + rx, cy + ry));
-        return p;
+        return p.Detach();
     }
 
     public static SKPath RoundRect(float x, float y, float w, float h, float r)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.AddRoundRect(new SKRect(x, y, x + w, y + h), r, r);
-        return p;
+        return p.Detach();
     }
 
     /// <summary>A closed smooth path through the points (a Catmull-Rom spline turned into cubic curves).</summary>
     public static SKPath Smooth(params (float X, float Y)[] pts)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         var n = pts.Length;
         p.MoveTo(pts[0].X, pts[0].Y);
         for (var i = 0; i < n; i++)
@@ -69,13 +69,13 @@ internal static class Ink
                       p2.X - (p3.X - p1.X) / 6f, p2.Y - (p3.Y - p1.Y) / 6f, p2.X, p2.Y);
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     /// <summary>An open smooth line through the points.</summary>
     public static SKPath Line(params (float X, float Y)[] pts)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(pts[0].X, pts[0].Y);
         for (var i = 0; i < pts.Length - 1; i++)
         {
@@ -83,7 +83,7 @@ internal static class Ink
             p.CubicTo(p1.X + (p2.X - p0.X) / 6f, p1.Y + (p2.Y - p0.Y) / 6f,
                       p2.X - (p3.X - p1.X) / 6f, p2.Y - (p3.Y - p1.Y) / 6f, p2.X, p2.Y);
         }
-        return p;
+        return p.Detach();
     }
 
     /// <summary>Mirrors points about the figure's centre line, for symmetric shapes.</summary>

@@ -256,12 +256,12 @@ internal sealed class ExploreReport
             (BranchesLeft > 0 ? $", {BranchesLeft} branches left unread (budget {Budget}; raise --budget)"
                 : CombinationsSkipped > 0 ? ", every way read (the chapter has no conditions, so combinations of ways were not read again)"
                 : ", every branch read"));
-        sb.AppendLine($"Reached {Reached.Count} of {NodeCount} nodes.");
-        if (Retried > 0) sb.AppendLine($"({Retried} reading{(Retried == 1 ? " was" : "s were")} read again after the reader itself failed or stalled mid-advance.)");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"Reached {Reached.Count} of {NodeCount} nodes.");
+        if (Retried > 0) sb.AppendLine(CultureInfo.InvariantCulture, $"({Retried} reading{(Retried == 1 ? " was" : "s were")} read again after the reader itself failed or stalled mid-advance.)");
         void Section(string title, List<NodeFinding> list)
         {
             sb.AppendLine(list.Count == 0 ? title + ": none" : title + ":");
-            foreach (var f in list) sb.AppendLine($"  {f.Node}: {f.What}");
+            foreach (var f in list) sb.AppendLine(CultureInfo.InvariantCulture, $"  {f.Node}: {f.What}");
         }
         sb.AppendLine(NeverReached.Count == 0 ? "Never reached: none" : "Never reached: " + string.Join(" ", NeverReached));
         Section("Dead ends", DeadEnds);
@@ -271,10 +271,10 @@ internal sealed class ExploreReport
         if (EarlierChapters.Count == 0) sb.AppendLine("Depends on an earlier chapter: no");
         else
         {
-            sb.AppendLine($"Depends on an earlier chapter (read here as chapter {ChapterIndexAssumed}, without and with each saved choice):");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Depends on an earlier chapter (read here as chapter {ChapterIndexAssumed}, without and with each saved choice):");
             static string To(IReadOnlyList<string> l) => l.Count == 0 ? "(not reached)" : string.Join(", ", l);
             foreach (var e in EarlierChapters)
-                sb.AppendLine($"  {e.Node}: {e.Function} asks IsUserSelected(\"{e.ChapterIndex}\", \"{e.Entry}\"): not saved → {To(e.RoutesWithout)}; saved → {To(e.RoutesWith)}");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"  {e.Node}: {e.Function} asks IsUserSelected(\"{e.ChapterIndex}\", \"{e.Entry}\"): not saved → {To(e.RoutesWithout)}; saved → {To(e.RoutesWith)}");
         }
         void Route(string title, StoryPath? p, bool byTime)
         {
@@ -296,10 +296,12 @@ internal sealed class ExploreReport
         return sb.ToString();
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+    };
 }

@@ -25,12 +25,13 @@ internal static class ScaffoldArt
             c.DrawCircle(w * 0.72f, h * 0.16f, 120, moon);
         using (var hill = new SKPaint { Color = SKColor.Parse("#4F7A5A"), IsAntialias = true })
         {
-            using var path = new SKPath();
-            path.MoveTo(0, h * 0.68f);
-            path.CubicTo(w * 0.3f, h * 0.6f, w * 0.6f, h * 0.74f, w, h * 0.64f);
-            path.LineTo(w, h);
-            path.LineTo(0, h);
-            path.Close();
+            using var b = new SKPathBuilder();
+            b.MoveTo(0, h * 0.68f);
+            b.CubicTo(w * 0.3f, h * 0.6f, w * 0.6f, h * 0.74f, w, h * 0.64f);
+            b.LineTo(w, h);
+            b.LineTo(0, h);
+            b.Close();
+            using var path = b.Detach();
             c.DrawPath(path, hill);
         }
         using (var trunk = new SKPaint { Color = SKColor.Parse("#5B4032"), IsAntialias = true })
@@ -68,17 +69,21 @@ internal static class ScaffoldArt
                 break;
             }
             case "backext":
-                if (f.LongHair) c.DrawRoundRect(new SKRect(Cx - 150, 220, Cx + 150, 720), 120, 120, Fill(Darker(f.Hair)));
-                else c.DrawOval(Cx, 300, 140, 150, Fill(Darker(f.Hair)));
+            {
+                using var back = Fill(Darker(f.Hair));
+                if (f.LongHair) c.DrawRoundRect(new SKRect(Cx - 150, 220, Cx + 150, 720), 120, 120, back);
+                else c.DrawOval(Cx, 300, 140, 150, back);
                 break;
+            }
             case "hair":
             {
                 using var hair = Fill(f.Hair);
-                using var path = new SKPath();
-                path.MoveTo(Cx - 125, 340);
-                path.CubicTo(Cx - 140, 160, Cx + 140, 160, Cx + 125, 340);
-                path.CubicTo(Cx + 60, 250, Cx - 40, 260, Cx - 125, 340);
-                path.Close();
+                using var b = new SKPathBuilder();
+                b.MoveTo(Cx - 125, 340);
+                b.CubicTo(Cx - 140, 160, Cx + 140, 160, Cx + 125, 340);
+                b.CubicTo(Cx + 60, 250, Cx - 40, 260, Cx - 125, 340);
+                b.Close();
+                using var path = b.Detach();
                 c.DrawPath(path, hair);
                 break;
             }
@@ -111,14 +116,15 @@ internal static class ScaffoldArt
             var lift = emotion switch { "sad" => side * -10, "surprised" => -18, _ => 0f };
             c.DrawLine(Cx + side * 70, 300 + lift, Cx + side * 22, 300 - lift * 0.3f, line);
         }
-        using var mouth = new SKPath();
+        using var b = new SKPathBuilder();
         switch (emotion)
         {
-            case "happy": mouth.MoveTo(Cx - 40, 410); mouth.QuadTo(Cx, 450, Cx + 40, 410); break;
-            case "sad": mouth.MoveTo(Cx - 35, 430); mouth.QuadTo(Cx, 400, Cx + 35, 430); break;
-            case "surprised": mouth.AddOval(new SKRect(Cx - 16, 405, Cx + 16, 445)); break;
-            default: mouth.MoveTo(Cx - 30, 420); mouth.LineTo(Cx + 30, 420); break;
+            case "happy": b.MoveTo(Cx - 40, 410); b.QuadTo(Cx, 450, Cx + 40, 410); break;
+            case "sad": b.MoveTo(Cx - 35, 430); b.QuadTo(Cx, 400, Cx + 35, 430); break;
+            case "surprised": b.AddOval(new SKRect(Cx - 16, 405, Cx + 16, 445)); break;
+            default: b.MoveTo(Cx - 30, 420); b.LineTo(Cx + 30, 420); break;
         }
+        using var mouth = b.Detach();
         c.DrawPath(mouth, line);
         return Png(surface);
     }

@@ -18,7 +18,7 @@ internal sealed class StoryGraph
     public static StoryGraph? Load(ChapterSource src, out string why)
     {
         why = "";
-        var file = new[] { "chat_2.json", "chat_1.json", "chat.json" }.FirstOrDefault(src.Has);
+        var file = ChapterSource.NodeFiles.FirstOrDefault(src.Has);
         if (file is null) { why = "no node file (chat_2.json, chat_1.json or chat.json)"; return null; }
         var graph = new StoryGraph { Script = src.Text("condition_function.lua") ?? "", Operations = src.Text("operation.json") ?? "" };
         try

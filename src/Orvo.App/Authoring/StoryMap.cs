@@ -269,9 +269,9 @@ internal static class StoryMap
         using var ink = new SKPaint { Color = SKColor.Parse("#1E2630"), IsAntialias = true };
         using var grey = new SKPaint { Color = SKColor.Parse("#6C747C"), IsAntialias = true };
         var name = System.IO.Path.GetFileNameWithoutExtension(report.Chapter.TrimEnd('/', '\\'));
-        canvas.DrawText(name + " — story map", margin, 36, titleFont, ink);
+        canvas.DrawText(name + " — story map", margin, 36, SKTextAlign.Left, titleFont, ink);
         canvas.DrawText($"reached {report.Reached.Count} of {report.NodeCount} nodes · {report.DeadEnds.Count} dead ends · {report.Loops.Count} loops · " +
-                        $"{report.Readings} readings", margin, 58, smallFont, grey);
+                        $"{report.Readings} readings", margin, 58, SKTextAlign.Left, smallFont, grey);
         Legend(canvas, margin, 70, smallFont);
 
         foreach (var l in links) DrawLink(canvas, boxes[l.From], boxes[l.To], l.Kind, boxes[l.To].Bad && boxes[l.From].Bad);
@@ -303,16 +303,16 @@ internal static class StoryMap
             using var edge = new SKPaint { Color = SKColor.Parse(Colours[kind].Edge), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f };
             c.DrawRoundRect(x, top, 14, 14, 3, 3, fill);
             c.DrawRoundRect(x, top, 14, 14, 3, 3, edge);
-            c.DrawText(label, x + 18, top + 12, font, text);
+            c.DrawText(label, x + 18, top + 12, SKTextAlign.Left, font, text);
             x += font.MeasureText(label) + 34;
         }
         using var greyFill = new SKPaint { Color = SKColor.Parse("#E4E4E4"), IsAntialias = true };
         using var redEdge = new SKPaint { Color = SKColor.Parse("#D0312D"), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f };
         c.DrawRoundRect(x, top, 14, 14, 3, 3, greyFill);
-        c.DrawText("never reached", x + 18, top + 12, font, text);
+        c.DrawText("never reached", x + 18, top + 12, SKTextAlign.Left, font, text);
         x += font.MeasureText("never reached") + 34;
         c.DrawRoundRect(x, top, 14, 14, 3, 3, redEdge);
-        c.DrawText("dead end / loop", x + 18, top + 12, font, text);
+        c.DrawText("dead end / loop", x + 18, top + 12, SKTextAlign.Left, font, text);
     }
 
     private static void DrawLink(SKCanvas c, Box from, Box to, string kind, bool bad)
@@ -323,8 +323,8 @@ internal static class StoryMap
         var colour = bad ? "#D0312D" : kind switch { "route" => "#B08A00", "fallback" => "#C9B36A", "option" or "item" => "#8A70C9", _ => "#7D8791" };
         using var paint = new SKPaint { Color = SKColor.Parse(colour), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = kind == "route" ? 2.2f : 1.6f };
         if (kind == "fallback" || back) paint.PathEffect = SKPathEffect.CreateDash([6, 4], 0);
-        using var path = new SKPath();
-        using var tri = new SKPath();
+        using var path = new SKPathBuilder();
+        using var tri = new SKPathBuilder();
         if (back)
         {
             // A way back up goes round the right of both boxes, into the side of the earlier one.
@@ -347,9 +347,10 @@ internal static class StoryMap
             tri.LineTo(end.X + 5, end.Y - 10);
         }
         tri.Close();
-        c.DrawPath(path, paint);
+        using (var line = path.Detach()) c.DrawPath(line, paint);
         using var head = new SKPaint { Color = paint.Color, IsAntialias = true };
-        c.DrawPath(tri, head);
+        using var arrow = tri.Detach();
+        c.DrawPath(arrow, head);
     }
 
     private static void DrawBox(SKCanvas c, Box b, SKFont font, SKFont bold)
@@ -364,16 +365,17 @@ internal static class StoryMap
         var rect = new SKRect(b.X - b.W / 2, b.Y - b.H / 2, b.X + b.W / 2, b.Y + b.H / 2);
         if (b.Kind == "condition")
         {
-            using var d = new SKPath();
-            d.MoveTo(b.X, rect.Top);
-            d.LineTo(rect.Right, b.Y);
-            d.LineTo(b.X, rect.Bottom);
-            d.LineTo(rect.Left, b.Y);
-            d.Close();
+            using var diamond = new SKPathBuilder();
+            diamond.MoveTo(b.X, rect.Top);
+            diamond.LineTo(rect.Right, b.Y);
+            diamond.LineTo(b.X, rect.Bottom);
+            diamond.LineTo(rect.Left, b.Y);
+            diamond.Close();
+            using var d = diamond.Detach();
             c.DrawPath(d, fillPaint);
             c.DrawPath(d, edgePaint);
             var title = Fit(b.Title, bold, b.W - 40);
-            c.DrawText(title, b.X - bold.MeasureText(title) / 2, b.Y + 4, bold, textPaint);
+            c.DrawText(title, b.X - bold.MeasureText(title) / 2, b.Y + 4, SKTextAlign.Left, bold, textPaint);
             return;
         }
         var radius = b.Kind == "option" ? b.H / 2 : 8;
@@ -381,21 +383,21 @@ internal static class StoryMap
         c.DrawRoundRect(rect, radius, radius, edgePaint);
         var pad = b.Kind == "option" ? 18f : 10f;
         var priceWidth = b.Price.Length > 0 ? bold.MeasureText(b.Price) + 10 : 0;
-        c.DrawText(Fit(b.Title, bold, b.W - 2 * pad - priceWidth), rect.Left + pad, rect.Top + 18, bold, textPaint);
+        c.DrawText(Fit(b.Title, bold, b.W - 2 * pad - priceWidth), rect.Left + pad, rect.Top + 18, SKTextAlign.Left, bold, textPaint);
         if (b.Price.Length > 0)
         {
             using var pricePaint = new SKPaint { Color = SKColor.Parse(b.Reached ? "#B26B00" : "#9A9A9A"), IsAntialias = true };
-            c.DrawText(b.Price, rect.Right - pad - bold.MeasureText(b.Price), rect.Top + 18, bold, pricePaint);
+            c.DrawText(b.Price, rect.Right - pad - bold.MeasureText(b.Price), rect.Top + 18, SKTextAlign.Left, bold, pricePaint);
         }
         var lines = Wrap(b.Text, font, b.W - 2 * pad, b.Kind == "blank" ? 1 : b.Kind == "option" ? 2 : 3);
-        for (var i = 0; i < lines.Count; i++) c.DrawText(lines[i], rect.Left + pad, rect.Top + 35 + i * 15, font, textPaint);
+        for (var i = 0; i < lines.Count; i++) c.DrawText(lines[i], rect.Left + pad, rect.Top + 35 + i * 15, SKTextAlign.Left, font, textPaint);
         if (b.Badge.Length > 0)
         {
             using var badgeFill = new SKPaint { Color = SKColor.Parse(b.Bad ? "#D0312D" : "#D9822B"), IsAntialias = true };
             using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
             var w = bold.MeasureText(b.Badge) + 14;
             c.DrawRoundRect(rect.Right - w + 8, rect.Top - 10, w, 19, 9, 9, badgeFill);
-            c.DrawText(b.Badge, rect.Right - w + 15, rect.Top + 4, bold, white);
+            c.DrawText(b.Badge, rect.Right - w + 15, rect.Top + 4, SKTextAlign.Left, bold, white);
         }
     }
 

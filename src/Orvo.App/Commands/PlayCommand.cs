@@ -33,6 +33,8 @@ public static class PlayCommand
         var member = cl.Get("--member") ?? "0";
         if (member is not ("0" or "1")) return Usage("--member takes 0 or 1");
         if (!TryWallet(cl.Get("--wallet"), out var diamonds, out var coins)) return Usage("--wallet takes diamonds=N,coins=N");
+        if (cl.Get("--update-server") is { } server && Orvo.Narrix.Util.DownloadAddress.Check(server, out var refused) is null)
+            return Usage("--update-server: " + refused);
 
         // Without --data-dir the run's state is scratch in the data folder, removed at the end: a
         // headless run must not spend the reader's own wallet or move their reading positions.
@@ -65,7 +67,7 @@ public static class PlayCommand
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
                 BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
-                AutoRead = cl.Has("--auto-read"),
+                AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"),
             };
             int code;
             using (var session = new HeadlessSession(options))

@@ -41,6 +41,7 @@ public static class VerbTable
     private static readonly OptionSpec Screenshot = new("--screenshot", "PATH", "save a PNG once the page or node has settled, then quit (with --exit-after: the last frame)");
     private static readonly OptionSpec ExitAfter = new("--exit-after", "SECONDS", "quit after this many seconds");
     private static readonly OptionSpec Stats = new("--stats", null, "print frame-time percentiles and draw calls on exit (F2 shows them live)");
+    private static readonly OptionSpec UpdateServer = new("--update-server", "URL", "check this server for story script and template updates before reading (https, or http on this machine)");
     private static readonly OptionSpec Password = new("--password", "P", "the password of an .orvo package (16, 24 or 32 bytes)");
 
     public static readonly OptionSpec[] Common =
@@ -54,7 +55,7 @@ public static class VerbTable
     [
         new("", "narrix [options]", "open the window on the library",
         [
-            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats,
+            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats, UpdateServer,
             new("--host-stdio", null, "another program is the host, over standard input and output (docs/host.md)"),
         ]),
         new("read", "narrix read --book ID [--chapter ID] [--at NODE] [--from-start] [options]", "open the window straight into a chapter",
@@ -63,7 +64,7 @@ public static class VerbTable
             new("--chapter", "ID", "the chapter (default: where the book was left)"),
             new("--at", "NODE", "open the chapter at this node (authors, screenshots)"),
             new("--from-start", null, "start the chapter at its beginning, not at the saved node"),
-            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats,
+            Library, DataDir, Window, Font, Debug, Screenshot, ExitAfter, Stats, UpdateServer,
         ])
         {
             Notes = "Exit: 0 the window was closed, 1 an error (no such book or chapter, no window), 2 wrong usage.",
@@ -85,6 +86,7 @@ public static class VerbTable
             new("--bridge-log", "FILE", "write every bridge message as a JSON line"),
             new("--name", "TEXT", "type this name into each name entry (default: keep the proposed name)"),
             new("--auto-read", null, "turn auto-read on as its play button would, and tap nothing on text nodes"),
+            UpdateServer,
         ])
         {
             UsageExitCode = PlayUsageExitCode,
@@ -146,6 +148,15 @@ public static class VerbTable
             Argument = "DIR",
             Notes = "HEAD and byte ranges are answered; hidden files are not served. One line per request; Ctrl+C stops.\n" +
                     "Exit: 0 stopped, 1 no such folder or the port is taken, 2 wrong usage.",
+        },
+        new("manifest", "narrix manifest DIR [--part-version V] [--bundles SRC]", "write the files.txt of an update site (or one part's folder), for readers' update check",
+            [new("--part-version", "V", "the version of every part written (default: the old one, one more when a file changed, 1 at first)"),
+             new("--bundles", "SRC", "first build each bundle folder of SRC into DIR/hotfixres/NAME.unity3d, with the list bundle hotfixres")])
+        {
+            Argument = "DIR",
+            Notes = "DIR holding hotfixjson/, hotfixlua/ or hotfixres/ gets one files.txt in each; any other folder gets its own.\n" +
+                    "Serve DIR with `narrix serve DIR` and start readers with `--update-server http://127.0.0.1:8765/`.\n" +
+                    "Exit: 0 written, 1 no such folder or not written, 2 wrong usage.",
         },
     ];
 

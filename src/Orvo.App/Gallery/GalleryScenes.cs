@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
@@ -248,7 +249,7 @@ public static class GalleryScenes
             var child = new Element("Cell " + i, h);
             child.Transform.SizeDelta = new Vector2(100, 120 + i * 50);
             ScreenKit.Paint(child, Color.White, "shape:roundrect?w=60&h=60&r=20&fill=#9B6BF2");
-            ScreenKit.Text(child, "Text", (i + 1).ToString(), 44, Color.White, TextAnchor.MiddleCenter, bold: true);
+            ScreenKit.Text(child, "Text", (i + 1).ToString(CultureInfo.InvariantCulture), 44, Color.White, TextAnchor.MiddleCenter, bold: true);
         }
 
         Caption(page, "labels stacked by their height", 640, 660, 560);

@@ -27,7 +27,6 @@ public sealed class HeadlessSession : IDisposable
     // A tap that did nothing (a condition function that went nowhere) is tapped again, as a reader would.
     private const double RetapDelay = 1.0;
     private const int MaxTapsPerNode = 3;
-    private const double MaxRealReadSeconds = 60;
     private const long EpochBase = 1_700_000_000_000;
 
     private readonly PlayOptions options;
@@ -57,6 +56,7 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         if (options.Diamonds is not null || options.Coins is not null)
@@ -107,6 +107,7 @@ public sealed class HeadlessSession : IDisposable
             Outcome = "No such book or chapter in the library.";
             return false;
         }
+        if (options.Skip) Host.Loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
         // The real start path: the start-up chunks define the story functions, then the launch runs.
         ReaderStart.Begin();
         return true;
@@ -131,6 +132,7 @@ public sealed class HeadlessSession : IDisposable
             var now = Host.Now;
             var current = NarrixManager.Current;
             if (WaitsForChapterFiles(current, now)) return null;
+            if (WaitsForUpdate(now)) return null;
             autoRead?.PressPlayWhenReady();
             if (!ReferenceEquals(current, seen))
             {
@@ -175,6 +177,7 @@ public sealed class HeadlessSession : IDisposable
                 return 2;
             }
             if (current is null || NarrixManager.IsAdvancing) return null;
+            if (options.Skip && Orvo.Core.IOC.IOC.Resolve<Orvo.Narrix.UI.SkipReader>() is { Stopped: Orvo.Narrix.UI.SkipStop.None }) return null;
             if (ReferenceEquals(actedOn, current) && !TapAgain(current, now)) return null;
             if (reportedId != current.id || now - reportedAt < TapDelay) return null;
             if (!ReferenceEquals(actedOn, current)) taps = 0;
@@ -190,18 +193,42 @@ public sealed class HeadlessSession : IDisposable
     /// While the chapter's files are read on other threads the virtual clock would run far ahead of
     /// them (thousands of frames in a few real milliseconds) and call a slow disk "stuck": the wait
     /// does not count, and the player lets the thread go for a moment each frame. A read that takes
-    /// longer than <see cref="MaxRealReadSeconds"/> real seconds is stuck after all.
+    /// longer than <see cref="PlayOptions.MaxRealReadSeconds"/> real seconds is stuck after all.
     /// </summary>
     private bool WaitsForChapterFiles(ChatInfoModel? current, double now)
     {
         if (current is not null || Launch.FailureReason is not null || readWatch is { IsRunning: false }) return false;
         if (NarrixManager.StoryBoard is not { } board || board.IsInitialize || board.IsReadFailed) return false;
         readWatch ??= Stopwatch.StartNew();
-        if (readWatch.Elapsed.TotalSeconds > MaxRealReadSeconds) { readWatch.Stop(); return false; }
+        if (readWatch.Elapsed.TotalSeconds > options.MaxRealReadSeconds) { readWatch.Stop(); return false; }
         lastActivity = now;
         Thread.Sleep(1);
         return true;
     }
+
+    /// <summary>
+    /// The update check before the launch talks to a server on other threads: as with the chapter's
+    /// files, its wait does not count on the virtual clock. Its failure screen is answered as a reader
+    /// would who wants to read: "Read without it".
+    /// </summary>
+    private bool WaitsForUpdate(double now)
+    {
+        if (Orvo.Scripting.GameManager.instance is not { IsDestroyed: false } manager || manager.UpdateEnded) return false;
+        if (manager.FailureScreen is not null)
+        {
+            Outcome += "\nThe update failed (" + manager.FailReason + "); read without it.";
+            manager.Gostraightintothegame();
+            return false;
+        }
+        if (!manager.IsUpdating) return false;
+        updateWatch ??= Stopwatch.StartNew();
+        if (updateWatch.Elapsed.TotalSeconds > options.MaxRealReadSeconds) return false;
+        lastActivity = now;
+        Thread.Sleep(1);
+        return true;
+    }
+
+    private Stopwatch? updateWatch;
 
     /// <summary>Whether a node the player has tapped, which is still open, gets another tap.</summary>
     private bool TapAgain(ChatInfoModel node, double now) =>
@@ -322,6 +349,8 @@ public sealed class HeadlessSession : IDisposable
     {
         bridgeLog?.Dispose();
         NarrixManager.Clear();
+        // The stage's parts let go of what outlives the session (the title bar forwards the process-wide log to this host).
+        Host.DestroyScenes();
         setup.Dispose();
         db.Dispose();
         StoryBoardProcessor.Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

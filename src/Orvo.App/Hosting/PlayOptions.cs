@@ -23,6 +23,12 @@ public sealed record PlayOptions
     public string? Name { get; init; }
     /// <summary>Virtual seconds without anything happening after which the run counts as stuck.</summary>
     public double StuckSeconds { get; init; } = 60;
+    /// <summary>Real seconds the player waits for the chapter's files before it counts the wait as idle.</summary>
+    public double MaxRealReadSeconds { get; init; } = 60;
     /// <summary>Auto-read is turned on as its play button would, and goes on from text nodes by itself.</summary>
     public bool AutoRead { get; init; }
+    /// <summary>Ctrl is held from the start, so skip passes what was read before; the player acts only where skip waits.</summary>
+    public bool Skip { get; init; }
+    /// <summary>The update server checked before the reader starts; none keeps the check off.</summary>
+    public string? UpdateServer { get; init; }
 }

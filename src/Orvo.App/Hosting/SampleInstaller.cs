@@ -172,7 +172,7 @@ public static class SampleInstaller
         // FNV-1a: a stamp needs no strength, and a start need not load a cryptography library for it.
         var h = 14695981039346656037UL;
         foreach (var c in text.ToString()) h = (h ^ c) * 1099511628211UL;
-        return h.ToString("x16");
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static string JsonObjectText(Dictionary<string, string> values)

@@ -46,6 +46,11 @@ public static class WindowApp
             return 2;
         }
 
+        if (cl.Get("--update-server") is { } server && Orvo.Narrix.Util.DownloadAddress.Check(server, out var refused) is null)
+        {
+            Console.Error.WriteLine($"{Who(cl)}: --update-server: {refused}");
+            return 2;
+        }
         if (cl.Get("--data-dir") is { } dataDir) AppPaths.SetDataDirectory(dataDir);
         if (cl.Has("--debug")) Log.DebugToConsole = true;
         var data = AppPaths.DataDirectory;
@@ -75,6 +80,7 @@ public static class WindowApp
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
         using var reading = ReaderSetup.Install(data);
+        Orvo.Scripting.AppConst.WebUrl = cl.Get("--update-server") ?? "";
         RaylibAudioBackend.Install(loop);
         // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
         // default size so that its pictures come out the same every time.
@@ -103,7 +109,8 @@ public static class WindowApp
             {
                 db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
                 var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
-                var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions
+                ComfortLink.Attach(screens.Settings);
+                var endpoint = new HostEndpoint(library!, db, screens.Prompts, new PackageReader(), new HostOptions
                 {
                     Debug = cl.Has("--debug"),
                     ReaderLogPath = Path.Combine(AppPaths.LogsDirectory, "reader.log"),

@@ -15,6 +15,9 @@ internal sealed class ChapterSource : IDisposable
     private PackageArchive? archive;
     private Stream? stream;
 
+    /// <summary>The node files a chapter may carry, the newest format first.</summary>
+    public static readonly string[] NodeFiles = ["chat_2.json", "chat_1.json", "chat.json"];
+
     public string Name { get; private init; } = "";
     public IEnumerable<string> Entries => entries.Keys;
     public bool Has(string entry) => entries.ContainsKey(entry);

@@ -77,8 +77,8 @@ internal sealed partial class ChapterValidator
                 if (it.MoveNext())
                 {
                     var n = it.Current;
-                    if (!index.ContainsKey(n)) Enter(n);
-                    else if (onStack.Contains(n)) low[id] = Math.Min(low[id], index[n]);
+                    if (!index.TryGetValue(n, out var at)) Enter(n);
+                    else if (onStack.Contains(n)) low[id] = Math.Min(low[id], at);
                     continue;
                 }
                 work.Pop();

@@ -83,7 +83,7 @@ internal sealed partial class ChapterValidator
 
     private bool ReadNodeFile()
     {
-        nodeFile = new[] { "chat_2.json", "chat_1.json", "chat.json" }.FirstOrDefault(src.Has) ?? "";
+        nodeFile = ChapterSource.NodeFiles.FirstOrDefault(src.Has) ?? "";
         if (nodeFile.Length == 0) { Add(src.Name, "no node file (chat_2.json, chat_1.json or chat.json)"); return false; }
         using var doc = Json(nodeFile);
         if (doc is null) return false;
@@ -155,7 +155,7 @@ internal sealed partial class ChapterValidator
             else Add(at, $"selection {s.id} names no picture (\"res\")");
         }
         foreach (var s in n.selections ?? []) PartImage(at, n.role_id, PartDir(n.type), s);
-        if (n.type.StartsWith("select_role_") && string.IsNullOrEmpty(n.select_group) && n.type != "select_role_name")
+        if (n.type.StartsWith("select_role_", StringComparison.Ordinal) && string.IsNullOrEmpty(n.select_group) && n.type != "select_role_name")
             Add(at, "a dress-up node without \"select_group\": its choice cannot be saved");
 
         if (!string.IsNullOrEmpty(n.role_id))
@@ -311,7 +311,7 @@ internal sealed partial class ChapterValidator
         var defined = FunctionDef().Matches(text).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
         foreach (var (node, name) in functionsNamed)
         {
-            var bare = name.EndsWith("()") ? name[..^2] : name;
+            var bare = name.EndsWith("()", StringComparison.Ordinal) ? name[..^2] : name;
             if (!defined.Contains(bare)) Add($"node {node}", $"condition function \"{name}\" is not defined in condition_function.lua");
         }
         if (text.Length > 0 && ScriptCheck.Compile(text) is { } error) Add("condition_function.lua", error);

@@ -39,7 +39,7 @@ public sealed class Animator : Component, ITemplateAssetUser
     [JsonIgnore]
     public Func<string, Sprite?>? SpriteLookup { get; set; }
 
-    public void UseAssets(ITemplateAssets source) => assets = source;
+    public void UseAssets(ITemplateAssets assets) => this.assets = assets;
 
     // ---- control ----------------------------------------------------------------------------
 

@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     private List<(IAudioVoice Voice, float Scale)>? oneShots;
     private bool loop;
     private float volume = 1f;
+    private float gain = 1f;
     private bool mute;
     private bool paused;
 
@@ -45,6 +46,23 @@ public sealed class AudioSource : Component
             ApplyVolume();
         }
     }
+
+    /// <summary>
+    /// The listener's own level (0..1) on top of <see cref="Volume"/>: kept apart so that fades of
+    /// the volume and the reader's setting do not fight.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            gain = Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    private float Level => mute ? 0 : volume * gain;
 
     /// <summary>Silences without losing the volume.</summary>
     public bool Mute
@@ -104,7 +122,7 @@ public sealed class AudioSource : Component
         var v = System.Backend.Open(shot, shortSound: true);
         if (v is null) return;
         v.Loop = false;
-        v.Volume = mute ? 0 : volume * scale;
+        v.Volume = Level * scale;
         v.Play();
         oneShots ??= new();
         oneShots.Add((v, scale));
@@ -125,15 +143,15 @@ public sealed class AudioSource : Component
         voiceGeneration = system.Generation;
         if (voice is null) return null;
         voice.Loop = loop;
-        voice.Volume = mute ? 0 : volume;
+        voice.Volume = Level;
         return voice;
     }
 
     private void ApplyVolume()
     {
-        if (CurrentVoice is { } v) v.Volume = mute ? 0 : volume;
+        if (CurrentVoice is { } v) v.Volume = Level;
         if (oneShots is null) return;
-        foreach (var (shot, scale) in oneShots) shot.Volume = mute ? 0 : volume * scale;
+        foreach (var (shot, scale) in oneShots) shot.Volume = Level * scale;
     }
 
     private void ForEachOneShot(Action<IAudioVoice> action)

@@ -17,7 +17,7 @@ internal static partial class IconPainter
 
     public static readonly string[] Names =
         ["coin", "coins", "diamond", "diamonds", "home", "settings", "play", "pause", "close", "arrow-left", "arrow-right", "arrow-up", "arrow-down", "lock", "crown", "member", "switch-on", "switch-off",
-         .. CallIconNames];
+         .. CallIconNames, .. ReadingIconNames];
 
     public static readonly Color SwitchOff = Color.Hex("#C4C4CE");
 
@@ -43,7 +43,7 @@ internal static partial class IconPainter
             "member" => (c, _) => MemberBadge(c),
             "switch-on" => (c, k) => Switch(c, k, true),
             "switch-off" => (c, _) => Switch(c, SkiaRaster.Sk(SwitchOff), false),
-            _ => CallIcon(shape.Name),
+            _ => CallIcon(shape.Name) ?? ReadingIcon(shape.Name),
         };
         if (draw is null) return null;
         var size = (int)MathF.Round(shape.Number("size", 64, 4, 1024));

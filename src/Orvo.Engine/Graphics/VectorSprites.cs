@@ -27,14 +27,14 @@ public sealed class VectorSprites : Orvo.Engine.Resources.ISpriteProvider
     public static bool IsVectorName(string? name) => VectorSpriteName.IsVectorName(name);
 
     /// <summary>The sprite for a shape, or null (logged once per shape) when it is malformed or names no shape.</summary>
-    public Sprite? TryGet(string? shape)
+    public Sprite? TryGet(string? description)
     {
-        if (shape is null || !VectorSpriteName.IsVectorName(shape)) return null;
+        if (description is null || !VectorSpriteName.IsVectorName(description)) return null;
         lock (gate)
         {
-            if (cache.TryGetValue(shape, out var known)) return known;
+            if (cache.TryGetValue(description, out var known)) return known;
         }
-        var parsed = VectorSpriteName.Parse(shape, out var error);
+        var parsed = VectorSpriteName.Parse(description, out var error);
         Sprite? sprite = null;
         if (parsed is not null)
         {
@@ -42,18 +42,18 @@ public sealed class VectorSprites : Orvo.Engine.Resources.ISpriteProvider
             {
                 if (cache.TryGetValue(parsed.Key, out var same))
                 {
-                    cache[shape] = same;
+                    cache[description] = same;
                     return same;
                 }
             }
             sprite = Rasterise(parsed, out error);
         }
-        if (sprite is null) Log.Warning($"Vector sprite '{shape}' cannot be drawn: {error}.");
+        if (sprite is null) Log.Warning($"Vector sprite '{description}' cannot be drawn: {error}.");
         lock (gate)
         {
             // Another caller may have drawn it meanwhile; keep the first so callers share one sprite.
             if (parsed is not null && cache.TryGetValue(parsed.Key, out var first) && first is not null) sprite = first;
-            cache[shape] = sprite;
+            cache[description] = sprite;
             if (parsed is not null) cache[parsed.Key] = sprite;
         }
         return sprite;

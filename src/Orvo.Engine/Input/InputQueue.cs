@@ -88,4 +88,5 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     A, C, V, X, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    H, S,
 }

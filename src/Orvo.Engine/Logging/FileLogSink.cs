@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Orvo.Engine;
@@ -53,7 +54,7 @@ public sealed class FileLogSink : IDisposable
         {
             if (disposed) return;
             line.Clear();
-            line.Append($"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(e.IsDebug ? "Debug" : e.Type.ToString())}] {e.Message}\n");
+            line.Append(CultureInfo.InvariantCulture, $"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{(e.IsDebug ? "Debug" : e.Type.ToString())}] {e.Message}\n");
             if (e.Type is LogType.Error or LogType.Exception or LogType.Assert && e.StackTrace.Length > 0)
                 line.Append(e.StackTrace.TrimEnd()).Append('\n');
             var bytes = Utf8.GetBytes(line.ToString());

@@ -10,7 +10,7 @@ public static class AssetPaths
         if (string.IsNullOrWhiteSpace(path)) { problem = "it is empty"; return null; }
         var p = path.Trim().Replace('\\', '/');
         if (p.StartsWith('/') || Path.IsPathRooted(p) || (p.Length > 1 && p[1] == ':')) { problem = "it is rooted"; return null; }
-        if (p.IndexOf('\0') >= 0) { problem = "it holds a NUL character"; return null; }
+        if (p.Contains('\0')) { problem = "it holds a NUL character"; return null; }
         var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
         foreach (var part in parts)
             if (part == "..") { problem = "it climbs out of its root"; return null; }

@@ -57,6 +57,7 @@ public sealed class Element
 
     public void SetActive(bool value)
     {
+        if (attached) LoopGuard.Check(Loop, "Element.SetActive");
         if (activeSelf == value) return;
         activeSelf = value;
         RefreshActive();
@@ -67,6 +68,7 @@ public sealed class Element
     /// <summary>Moves this element under <paramref name="newParent"/> (null: a root of its scene).</summary>
     public void SetParent(Element? newParent, bool worldPositionStays = false)
     {
+        LoopGuard.Check(Loop, "Element.SetParent");
         if (IsDestroyed) return;
         if (newParent == parent && newParent is not null) return;
         for (var p = newParent; p is not null; p = p.parent)
@@ -78,6 +80,8 @@ public sealed class Element
         if (worldPositionStays) Transform.KeepWorld(world);
         Transform.MarkDirty();
         RefreshActive();
+        // What is looked up through the parents (a text look) may differ under the new parent.
+        Loop.NotifyHierarchyChanged();
     }
 
     private void SetParentInternal(Element p, int index)
@@ -104,6 +108,7 @@ public sealed class Element
         get => parent is not null ? parent.children.IndexOf(this) : Scene?.IndexOfRoot(this) ?? 0;
         set
         {
+            if (attached) LoopGuard.Check(Loop, "Element.SiblingIndex");
             var list = parent is not null ? parent.children : Scene?.RootList;
             if (list is null) return;
             list.Remove(this);
@@ -224,6 +229,7 @@ public sealed class Element
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed '{Name}'.");
         if (c is RectTransform) return Transform;
+        if (attached) LoopGuard.Check(Loop, "Element.AddComponent");
         c.Element = this;
         components.Add(c);
         if (attached) RefreshComponentState(c);
@@ -282,6 +288,7 @@ public sealed class Element
     public static void Destroy(Element? element)
     {
         if (element is null || element.IsDestroyed) return;
+        LoopGuard.Check(element.Loop, "Element.Destroy");
         element.Loop.QueueDestroy(element);
     }
 
@@ -455,7 +462,7 @@ public sealed class Element
                 case Element or Component: f.SetValue(c, map.Remap(v)); break;
                 case Array arr:
                     var na = (Array)arr.Clone();
-                    for (var i = 0; i < na.Length; i++) na.SetValue(map.Remap(na.GetValue(i)!), i);
+                    for (var i = 0; i < na.Length; i++) na.SetValue(map.Remap(na.GetValue(i)), i);
                     f.SetValue(c, na);
                     break;
                 case IList list:

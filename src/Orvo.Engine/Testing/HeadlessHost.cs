@@ -125,6 +125,17 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Destroys every element of the active and persistent scenes, so each component's end runs: what
+    /// a component gave to something that outlives the host (a process-wide log subscription, a timer)
+    /// is handed back, and nothing of this host stays reachable once its owner lets it go.
+    /// </summary>
+    public void DestroyScenes()
+    {
+        foreach (var scene in new[] { Loop.Scenes.ActiveScene, Loop.Scenes.PersistentScene })
+            foreach (var root in scene.Roots.ToList()) Element.DestroyImmediate(root);
+    }
+
+    /// <summary>
     /// The element trees of the active and persistent scenes, one element a line: name, whether it is
     /// active (or inactive, by itself or through a parent), its world rectangle and its components.
     /// For reading when a test fails.

@@ -41,7 +41,7 @@ public sealed class FontFace
     /// <summary>Whether the face draws this code point itself (not as the missing-glyph box).</summary>
     public bool HasCharacter(int codePoint)
     {
-        lock (this)
+        lock (probeLock)
         {
             probe ??= new SKFont(Typeface);
             return probe.GetGlyph(codePoint) != 0;
@@ -49,6 +49,7 @@ public sealed class FontFace
     }
 
     private SKFont? probe;
+    private readonly Lock probeLock = new();
 
     /// <summary>Whether the face is a bold cut (so bold text needs no synthetic emboldening).</summary>
     public bool IsBold => Typeface.FontStyle.Weight >= (int)SKFontStyleWeight.SemiBold;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Orvo.Engine.Text;
 
 /// <summary>
@@ -86,11 +88,11 @@ internal sealed class FontMatchCache
         foreach (var root in roots)
         {
             if (!Directory.Exists(root)) continue;
-            parts.Add(Directory.GetLastWriteTimeUtc(root).Ticks.ToString());
+            parts.Add(Directory.GetLastWriteTimeUtc(root).Ticks.ToString(CultureInfo.InvariantCulture));
             try
             {
                 foreach (var sub in Directory.EnumerateDirectories(root))
-                    parts.Add(Directory.GetLastWriteTimeUtc(sub).Ticks.ToString());
+                    parts.Add(Directory.GetLastWriteTimeUtc(sub).Ticks.ToString(CultureInfo.InvariantCulture));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }

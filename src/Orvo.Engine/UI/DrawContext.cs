@@ -10,11 +10,16 @@ public readonly struct DrawContext
         Clip = clip;
     }
 
+    public DrawContext(float alpha, bool hasClip, Rect clip, bool highContrast) : this(alpha, hasClip, clip) => HighContrast = highContrast;
+
     public float Alpha { get; }
     public bool HasClip { get; }
 
     /// <summary>The clip rectangle in canvas units (meaningful when <see cref="HasClip"/>).</summary>
     public Rect Clip { get; }
+
+    /// <summary>A <see cref="TextLook"/> above asks for high contrast.</summary>
+    public bool HighContrast { get; }
 
     public static DrawContext Default => new(1f, false, default);
 }

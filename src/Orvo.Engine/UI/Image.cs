@@ -38,6 +38,22 @@ public sealed class Image : Graphic, ILayoutElement
         set => fillAmount = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f;
     }
 
+    private Sprite? fillOf;
+    private Color? fill;
+
+    /// <summary>The fill of a drawn vector surface (a bubble, card, plate or veil); none for a picture or an icon.</summary>
+    private Color? SurfaceFill()
+    {
+        if (!ReferenceEquals(fillOf, sprite))
+        {
+            fillOf = sprite;
+            fill = sprite is not null && sprite.Name.StartsWith("shape:", StringComparison.OrdinalIgnoreCase)
+                ? VectorSpriteName.Parse(sprite.Name, out _)?.Colour("fill", Color.White) ?? Color.White
+                : null;
+        }
+        return fill;
+    }
+
     /// <summary>Sizes the rectangle to the sprite's native size.</summary>
     public void SetNativeSize()
     {
@@ -49,6 +65,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
         var color = FinalColor(ctx);
         if (color.A <= 0f) return;
+        if (ctx.HighContrast && SurfaceFill() is { } fill) color = TextLook.ContrastSurface(color, fill);
         var rect = Transform.Rect;
         if (sprite is null)
         {

@@ -25,6 +25,10 @@ public sealed class TextLabel : Graphic, ILayoutElement
 
     private TextStyle? style;
     private int version;
+    // The size factor of the nearest TextLook above, found again when the tree changes.
+    private TextLook? look;
+    private int lookHierarchy = -1;
+    private float lookScale = 1f;
     private bool layoutFailed;
 
     // Measured layouts: unwrapped (preferred width) and the two widths asked last.
@@ -116,7 +120,37 @@ public sealed class TextLabel : Graphic, ILayoutElement
         set => scrollX = float.IsFinite(value) ? value : 0f;
     }
 
-    public TextStyle Style => style ??= new TextStyle(font ?? (bold ? FontLibrary.Bold : FontLibrary.Default), fontSize, lineSpacing, bold, letterSpacing);
+    public TextStyle Style
+    {
+        get
+        {
+            SyncLook();
+            return style ??= new TextStyle(font ?? (bold ? FontLibrary.Bold : FontLibrary.Default), fontSize * lookScale, lineSpacing, bold, letterSpacing * lookScale);
+        }
+    }
+
+    /// <summary>The size factor in force: 1 unless a <see cref="TextLook"/> above says otherwise.</summary>
+    public float LookScale
+    {
+        get { SyncLook(); return lookScale; }
+    }
+
+    private void SyncLook()
+    {
+        if (Element is not { } e) return;
+        var hierarchy = e.Loop.HierarchyVersion;
+        if (hierarchy != lookHierarchy)
+        {
+            lookHierarchy = hierarchy;
+            look = e.GetComponentInParent<TextLook>();
+        }
+        var s = look is { IsDestroyed: false, Enabled: true } ? look.Scale : 1f;
+        if (s != lookScale)
+        {
+            lookScale = s;
+            Changed();
+        }
+    }
 
     private void Changed()
     {
@@ -139,6 +173,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
     /// <summary>The layout of the text at <paramref name="width"/> (wrapped when <see cref="Wrap"/> is set).</summary>
     public TextLayoutResult Measure(float width)
     {
+        SyncLook();
         if (!wrap) return Unwrapped();
         if (slotA.Version == version && slotA.Width == width) return slotA.Layout!;
         if (slotB.Version == version && slotB.Width == width) return slotB.Layout!;
@@ -150,6 +185,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
 
     private TextLayoutResult Unwrapped()
     {
+        SyncLook();
         if (unwrappedVersion != version || unwrapped is null)
         {
             unwrapped = SafeLayout(text, 0, false);
@@ -197,6 +233,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         if (text.Length == 0) return;
         var color = FinalColor(ctx);
         if (color.A <= 0f) return;
+        if (ctx.HighContrast) color = TextLook.ContrastText(color);
         RefreshDisplay();
         if (display!.Glyphs.Count == 0) return;
         // A draw list's text transform takes layout y upwards (the backend negates y itself).
@@ -271,6 +308,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
 
     private void RefreshDisplay()
     {
+        SyncLook();
         var rect = Transform.Rect;
         if (display is not null && displayVersion == version && displayWidth == rect.Width && displayHeight == rect.Height) return;
         displayVersion = version;

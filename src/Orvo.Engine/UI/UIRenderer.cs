@@ -22,14 +22,14 @@ public static class UIRenderer
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || IsNested(c)) continue;
-            Walk(list, c.Element, 1f, false, default);
+            Walk(list, c.Element, 1f, false, default, false);
         }
     }
 
     /// <summary>A canvas inside another canvas draws as part of that one.</summary>
     internal static bool IsNested(Canvas c) => c.Element.Parent?.GetComponentInParent<Canvas>() is not null;
 
-    private static void Walk(DrawList list, Element e, float alpha, bool hasClip, Rect clip)
+    private static void Walk(DrawList list, Element e, float alpha, bool hasClip, Rect clip, bool contrast)
     {
         if (!e.ActiveInHierarchy) return;
         var comps = e.Components;
@@ -43,6 +43,9 @@ public static class UIRenderer
                     break;
                 case RectMask m when m.IsActiveAndEnabled:
                     mask = m;
+                    break;
+                case TextLook look when look.IsActiveAndEnabled:
+                    contrast = look.HighContrast;
                     break;
             }
         }
@@ -58,7 +61,7 @@ public static class UIRenderer
             list.PushClip(clip);
         }
 
-        var ctx = new DrawContext(alpha, hasClip, clip);
+        var ctx = new DrawContext(alpha, hasClip, clip, contrast);
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IUIDrawable d || !comps[i].IsActiveAndEnabled) continue;
@@ -68,7 +71,7 @@ public static class UIRenderer
         }
 
         var children = e.Children;
-        for (var i = 0; i < children.Count; i++) Walk(list, children[i], alpha, hasClip, clip);
+        for (var i = 0; i < children.Count; i++) Walk(list, children[i], alpha, hasClip, clip, contrast);
 
         if (mask is not null) list.PopClip();
     }

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvo.Engine;
+using Orvo.Engine.Platform;
 using Orvo.Host.Library;
 using Orvo.Host.State;
 
@@ -18,7 +20,10 @@ public sealed class HostEndpoint
     private readonly IHostPrompts prompts;
     private readonly IPackageReader packages;
     private readonly HostOptions options;
-    private readonly Dictionary<string, JsonDocument?> operationCache = new();
+    // The prices of the chapter being read only: a host that stays up across many chapters and books
+    // would otherwise keep every chapter's table it ever priced.
+    private string? pricedChapter;
+    private JsonDocument? prices;
     private readonly object logGate = new();
 
     public HostEndpoint(BookLibrary library, HostDatabase db, IHostPrompts prompts, IPackageReader packages, HostOptions? options = null)
@@ -74,7 +79,7 @@ public sealed class HostEndpoint
     }
 
     public void PushClose() => Push("CloseRead", "{}");
-    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString()); w.WriteEndObject(); }));
+    public void PushBalance() => Push("NxNativeDiamondNumber", Obj(w => { w.WriteStartObject("Result"); w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture)); w.WriteEndObject(); }));
 
     private void Push(string method, string argument)
     {
@@ -135,7 +140,7 @@ public sealed class HostEndpoint
                 "nx_pay_option" => await PayAsync(payload),
                 "nx_get_next_chapter" => NextChapter(),
                 "nx_exit_reader" => Exit(),
-                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString())),
+                "nx_get_diamond_number" => Obj(w => w.WriteString("diamond_number", db.Wallet().Diamonds.ToString(CultureInfo.InvariantCulture))),
                 "nx_end_diamondgift" => EndGift(),
                 "nx_end_diamondgiftcollect" => CollectGift(payload),
                 "nx_end_diamondgiftaddouble" => await DoubleGiftAsync(),
@@ -144,6 +149,7 @@ public sealed class HostEndpoint
             };
             if (result is null) { Log.Warning($"Host: unknown call \"{api}\" left unanswered."); return; }
             Answer(api, index, result);
+            if (api == "nx_pay_option") HoldPoints.Pass("pay.answer");
             if (api == "nx_get_next_chapter" && bookFinished) Raise(HostEventKind.BookFinished);
         }
         catch (Exception ex)
@@ -214,6 +220,13 @@ public sealed class HostEndpoint
             w.WriteNumber("singleWordTime", options.SingleWordTime);
             w.WriteNumber("book_end", isLast ? 1 : 0);
             if (roles is not null) w.WriteString("roles_data", roles);
+            // Only once something of the chapter was read: a first reading's description stays as it was.
+            if (db.ReadNodes(book.BookId, chapter.ChapterId) is { Count: > 0 } read)
+            {
+                w.WriteStartArray("read_nodes");
+                foreach (var id in read) w.WriteStringValue(id);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
             w.WriteStartArray("operations");
             foreach (var id in bought) w.WriteStringValue(id);
@@ -227,7 +240,11 @@ public sealed class HostEndpoint
     {
         w.WriteBoolean("music", db.GetSetting("music") != "False");
         w.WriteBoolean("sound", db.GetSetting("sound") != "False");
+        w.WriteBoolean(SkipUnreadSetting, db.GetSetting(SkipUnreadSetting) == "True");
     });
+
+    /// <summary>The host's setting that lets skip pass lines not read before too ("True" or "False"; off when absent).</summary>
+    public const string SkipUnreadSetting = ReaderPreferences.SkipUnreadKey;
 
     private string SetSetting(JsonElement p)
     {
@@ -241,6 +258,7 @@ public sealed class HostEndpoint
         if (BookId is null) return "{}";
         using var check = TryParse(snapshot);
         if (check is null) { Log.Warning("Host: a reading state that is not JSON was not saved."); return "{}"; }
+        HoldPoints.Pass("save.look");
         db.SetReadingState(BookId, snapshot);
         return "{}";
     }
@@ -271,8 +289,9 @@ public sealed class HostEndpoint
         var node = Str(p, "node_id");
         if (chapter is null || string.IsNullOrEmpty(node)) return "{}";
         if (node.Length > MaxStoredId || chapter.Length > MaxStoredId) { Log.Warning("Host: a reading position with an over-long id was not saved."); return "{}"; }
-        var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.TryGetInt32(out var n) ? n : 0;
+        var count = p.ValueKind == JsonValueKind.Object && p.TryGetProperty("node_finishCount", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out var n) ? n : 0;
         db.SetPosition(BookId, chapter, node, count);
+        db.MarkRead(BookId, chapter, node);
         if (Str(p, "node_pos") == "end") db.MarkFinished(BookId, chapter);
         return "{}";
     }
@@ -285,6 +304,7 @@ public sealed class HostEndpoint
         var nodeId = Str(p, "node_id") ?? "";
         var optionId = Str(p, "option_id") ?? "";
         var operationId = optionId.Length > 0 ? optionId : nodeId;
+        HoldPoints.Pass("pay.begin");
         var paid = await ChargeAsync(chapterId, operationId);
         var m = db.GetMembership();
         return Obj(w =>
@@ -364,12 +384,13 @@ public sealed class HostEndpoint
     private (string Unit, long Price) Price(BookManifest book, ChapterEntry chapter, string operationId)
     {
         var key = book.BookId + "\n" + chapter.ChapterId;
-        if (!operationCache.TryGetValue(key, out var doc))
+        if (pricedChapter != key)
         {
             var text = packages.ReadText(book.PackagePath(chapter), chapter.UnzipPassword, "operation.json");
-            doc = text is null ? null : TryParse(text);
-            operationCache[key] = doc;
+            prices = text is null ? null : TryParse(text);
+            pricedChapter = key;
         }
+        var doc = prices;
         if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!doc.RootElement.TryGetProperty(operationId, out var op) || op.ValueKind != JsonValueKind.Object) return ("", 0);
         if (!op.TryGetProperty("playing", out var playing) || playing.ValueKind != JsonValueKind.Object) return ("", 0);
@@ -377,7 +398,7 @@ public sealed class HostEndpoint
         long price = 0;
         if (playing.TryGetProperty("coin_number", out var cn))
         {
-            if (cn.ValueKind == JsonValueKind.String) long.TryParse(cn.GetString(), out price);
+            if (cn.ValueKind == JsonValueKind.String) price = long.TryParse(cn.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
             else if (cn.ValueKind == JsonValueKind.Number) cn.TryGetInt64(out price);
         }
         return (unit, price);

@@ -6,13 +6,13 @@ namespace Orvo.Host.Screens;
 
 /// <summary>
 /// The host's corner button while a chapter is open, and the small menu it opens: "Restart
-/// chapter", "Close reader", "Cancel".
+/// chapter", "Reader settings" (when the host offers them), "Close reader", "Cancel".
 /// </summary>
 public sealed class HostMenu
 {
     private readonly Element panel;
 
-    public HostMenu(Element parent, Action restart, Action close)
+    public HostMenu(Element parent, Action restart, Action close, Action? settings = null)
     {
         Root = ScreenKit.Fill(parent, "HostMenu");
         Corner = ScreenKit.Place(Root, "Corner", new Vector2(1, 0), new Vector2(112, 112), new Vector2(-28, 28));
@@ -27,10 +27,11 @@ public sealed class HostMenu
         dismiss.TargetGraphic = veil;
         dismiss.Colors = new ColorBlock(Color.White, Color.White, Color.White);
         dismiss.OnClick.AddListener(() => Open(false));
-        var card = ScreenKit.Place(panel, "Card", new Vector2(1, 0), new Vector2(620, 560), new Vector2(-28, 160));
+        var card = ScreenKit.Place(panel, "Card", new Vector2(1, 0), new Vector2(620, settings is null ? 560 : 704), new Vector2(-28, 160));
         ScreenKit.Card(card);
         ScreenKit.Stack(card, 24, new RectOffset(76, 76, 70, 90), fitHeight: false);
         Entry(card, "Restart chapter", ScreenKit.Secondary, Color.White, () => { Open(false); restart(); });
+        if (settings is not null) Entry(card, "Reader settings", ScreenKit.Secondary, Color.White, () => { Open(false); settings(); });
         Entry(card, "Close reader", ScreenKit.Accent, Color.White, () => { Open(false); close(); });
         Entry(card, "Cancel", Color.Hex("#E4E1DC"), ScreenKit.Ink, () => Open(false));
         panel.SetActive(false);

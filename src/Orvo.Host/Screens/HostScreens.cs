@@ -29,8 +29,10 @@ public sealed class HostScreens
         Canvas = Root.AddComponent<Canvas>();
         Canvas.SortOrder = CanvasOrder;
         Library = new LibraryScreen(Root, library, db, notices);
-        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), CloseReader);
+        Menu = new HostMenu(Root, () => endpoint?.PushRestart(), CloseReader, () => Settings!.Open(true));
         Menu.Root.SetActive(false);
+        // Above the menu.
+        Settings = new ReaderSettingsPanel(Root, db);
         var dialogs = ScreenKit.Fill(Root, "DialogLayer");
         Prompts = new WindowPrompts(dialogs);
 
@@ -54,6 +56,7 @@ public sealed class HostScreens
     public Canvas Canvas { get; }
     public LibraryScreen Library { get; }
     public HostMenu Menu { get; }
+    public ReaderSettingsPanel Settings { get; }
     public WindowPrompts Prompts { get; }
 
     public bool IsReading { get; private set; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orvo.Engine;
 using Orvo.Engine.UI;
@@ -67,8 +68,8 @@ public sealed class LibraryScreen
         foreach (var child in content.Children.ToArray()) Element.DestroyImmediate(child);
         messages.Clear();
         var (diamonds, coins) = db.Wallet();
-        diamondsLabel.Text = diamonds.ToString();
-        wallet.Text = coins.ToString();
+        diamondsLabel.Text = diamonds.ToString(CultureInfo.InvariantCulture);
+        wallet.Text = coins.ToString(CultureInfo.InvariantCulture);
 
         foreach (var n in notices) AddProblem("Saved progress", n);
         foreach (var p in library.Problems) AddProblem(Path.GetFileName(p.Folder.TrimEnd('/', '\\')), p.Message);

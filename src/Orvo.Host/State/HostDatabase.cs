@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Orvo.Engine.Platform;
 
 namespace Orvo.Host.State;
 
@@ -70,6 +71,7 @@ public sealed partial class HostDatabase : IDisposable
                     CREATE TABLE IF NOT EXISTS reports(id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, action TEXT NOT NULL, payload TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS last_read(id INTEGER PRIMARY KEY CHECK (id = 1), book_id TEXT NOT NULL, chapter_id TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS finished(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, at TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id));
+                    CREATE TABLE IF NOT EXISTS read_nodes(book_id TEXT NOT NULL, chapter_id TEXT NOT NULL, node_id TEXT NOT NULL, PRIMARY KEY (book_id, chapter_id, node_id));
                     """, tx);
                 if (created)
                 {
@@ -189,9 +191,11 @@ public sealed partial class HostDatabase : IDisposable
                 var changed = Exec(db, $"UPDATE wallet SET {column} = {column} - $p WHERE id = 1 AND {column} >= $p", tx, ("$p", price));
                 if (changed == 0) { tx.Rollback(); return false; }
             }
+            HoldPoints.Pass("pay.charge");
             Exec(db, "INSERT OR REPLACE INTO purchases(book_id, chapter_id, operation_id, unit, price, at) VALUES ($b, $c, $o, $u, $p, $t)", tx,
                 ("$b", bookId), ("$c", chapterId), ("$o", operationId), ("$u", unit), ("$p", price), ("$t", Now()));
             tx.Commit();
+            HoldPoints.Pass("pay.commit");
             return true;
         }
     }
@@ -268,6 +272,7 @@ public sealed partial class HostDatabase : IDisposable
             using var tx = db.BeginTransaction();
             Exec(db, "INSERT OR REPLACE INTO positions(book_id, chapter_id, node_id, finish_count, at) VALUES ($b, $c, $n, $f, $t)", tx,
                 ("$b", bookId), ("$c", chapterId), ("$n", nodeId), ("$f", finishCount), ("$t", Now()));
+            HoldPoints.Pass("save.position");
             Exec(db, "INSERT OR REPLACE INTO last_read(id, book_id, chapter_id) VALUES (1, $b, $c)", tx, ("$b", bookId), ("$c", chapterId));
             tx.Commit();
         }

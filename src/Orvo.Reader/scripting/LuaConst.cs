@@ -15,7 +15,7 @@ public static class LuaConst
     public static string luaDir => ApplicationDataPath + "/ScriptHost/Lua";
     public static string bindingLuaDir => ApplicationDataPath + "/ScriptHost/Binding/Lua";
     public const string osDir = "Android";
-    public static string luaResDir => string.Format("{0}/{1}/Lua", PersistentDataPath, osDir);
+    public static string luaResDir => $"{PersistentDataPath}/{osDir}/Lua";
     public static string zbsDir => luaResDir + "/mobdebug/";
     public const bool openLuaSocket = true;
     public const bool openLuaDebugger = false;

@@ -14,7 +14,9 @@ namespace Orvo.Scripting;
 public sealed partial class LuaEnvManager : Component
 {
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] public static LuaEnvManager? instance;
+#pragma warning restore CA2211
 
     /// <summary>Not used by the reader's flow.</summary>
     public List<string> filepeth = new();
@@ -186,6 +188,7 @@ public sealed partial class LuaEnvManager : Component
         {
             try { chapterEnv = newEnvironment.Call()[0] as LuaTable; }
             catch (Exception ex) { Log.Exception(ex, "LuaEnvManager"); }
+            if (chapterEnv is not null) RunUpdatedScripts();
         }
         return chapterEnv;
     }

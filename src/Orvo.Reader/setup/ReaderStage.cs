@@ -28,7 +28,10 @@ public static class ReaderStage
         foreach (var (kind, type) in DressUpPresenters.All) UINodeManager.RegisterPresenter(kind, type);
         AddParts(StageScene.Parts);
         AutoReadStage.Install();
+        SkipStage.Install();
         ChromeStage.Install();
+        // The reader's settings (text look, audio levels) on the stage root.
+        StageScene.Parts.Add(root => root.AddComponent<ComfortStage>());
     }
 
     /// <summary>Adds the builders of the story's parts to a list of stage builders, in drawing order.</summary>

@@ -50,11 +50,23 @@ public sealed partial class Launch
         NarrixManager.FreeMaterialCount = d.Int("freeMaterialCount", 0);
         AutoReadSettings.Apply(d.Int("AutoReadSwitch", 1), d.Int("sparkCount", 5), d.Number("singleWordTime", 0.5f));
         var bookStatus = d.Int("book_end", 0);
+        ReadNodes.Take(bookId, chapterId, ReadNodesOf(d));
 
         Stage.Get<ITitleBar>()?.SetLogMode(isDebug);
         FileUtil.UnzipFile(chapterPath, password);
         var init = NarrixManager.Init(bookId, bookName, chapterId, chapterName, chapterIndex, chapterPath,
             lastNodeId, finishCount, isDebug, bookIconName, bookStatus);
         return await init.OnLoop();
+    }
+
+    // The host's list of nodes read before only speeds skip up: one of the wrong type costs the chapter nothing.
+    private static JsonElement? ReadNodesOf(ChapterDescription d)
+    {
+        try { return d.Array("read_nodes"); }
+        catch (ChapterDescriptionException ex)
+        {
+            Log.Warning("Launch: " + ex.Message + "; skip goes by this reading's nodes only.");
+            return null;
+        }
     }
 }

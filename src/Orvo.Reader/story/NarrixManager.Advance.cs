@@ -141,6 +141,7 @@ public static partial class NarrixManager
         }
         // Dispatched before Current changes: handlers inside the dispatch still see the previous node.
         Frame.DispatchEvent(new OpenNodeEvent { ChatNode = next, PreviousNode = previous });
+        Orvo.Engine.Platform.HoldPoints.Pass("node.change");
         Current = next;
     }
 

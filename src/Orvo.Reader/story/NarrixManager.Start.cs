@@ -12,7 +12,7 @@ public static partial class NarrixManager
     private static readonly string[] chapterRecordSuffixes =
     [
         "MessageHistory", "PreviouseNodeID", "PreviouseOptionID", "PreviouseOptionIDcloth",
-        "PreviouseOptionIDhair", "PreviouseOptionIDskin", "PreviouseOptionIDitem",
+        "PreviouseOptionIDhair", "PreviouseOptionIDskin", "PreviouseOptionIDitem", ReadPath.Suffix,
     ];
 
     public static partial void StartBoard()

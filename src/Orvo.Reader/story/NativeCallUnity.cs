@@ -49,8 +49,9 @@ public sealed class NativeCallUnity : AutoRegisterComponent
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("Result", out var r)
                 ? JsonWriter.Render(r) : null;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
+            // ArgumentException: a lone surrogate, text that is not Unicode at all.
             Log.Error("NativeCallUnity: a push that is not JSON was dropped (" + ex.Message + ").");
             return null;
         }

@@ -59,6 +59,7 @@ public sealed class Timer
             duration = 0;
         }
         var manager = TimerManager.S;
+        LoopGuard.Check(manager.Loop, "Timer.Register");
         var timer = manager.GetTimer();
         timer.Reset();
         timer.Id = TimerManager.GetId();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Platform;
@@ -96,8 +97,8 @@ public static partial class FileUtil
     internal static bool IsWholeJpegOrPng(byte[] bytes)
     {
         if (bytes.Length < 4) return false;
-        var head = bytes[0].ToString() + bytes[1].ToString();
-        var tail = bytes[^2].ToString() + bytes[^1].ToString();
+        var head = bytes[0].ToString(CultureInfo.InvariantCulture) + bytes[1].ToString(CultureInfo.InvariantCulture);
+        var tail = bytes[^2].ToString(CultureInfo.InvariantCulture) + bytes[^1].ToString(CultureInfo.InvariantCulture);
         return (head == "255216" && tail == "255217") || (head == "13780" && tail == "96130");
     }
 }

@@ -50,7 +50,7 @@ public class AutoReadPlayTests : IDisposable
         });
         Assert.True(s.Run() == 0, s.Outcome);
         Assert.Equal("n1 n2 n3 q1 n5", string.Join(" ", s.PathTaken));
-        Assert.Single(Reports(s).Where(r => r.Action == "Autoplay_start"));
+        Assert.Single(Reports(s), r => r.Action == "Autoplay_start");
 
         // From the node's report to its close: its reading time, after the moment its text starts to type
         // (narration, so that no speaker walks in first).

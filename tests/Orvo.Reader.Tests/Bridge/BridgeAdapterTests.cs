@@ -142,6 +142,18 @@ public class BridgeAdapterTests
     }
 
     [Fact]
+    public void An_answer_that_is_not_valid_unicode_is_logged_and_dropped()
+    {
+        var (_, a, errors, sub) = Make();
+        using var _s = sub;
+        var called = false;
+        a.SendRequest(null, "a", "{}", (_, _) => called = true, false);
+        a.NativeCallUnity("{\"API\":\"a\",\"Index\":0,\"Result\":\"" + '\ud800' + "\"}");
+        Assert.False(called);
+        Assert.Contains(errors, e => e.Message.StartsWith("Bad answer from the host dropped"));
+    }
+
+    [Fact]
     public void Log_lines_are_forwarded_as_log_info()
     {
         var (_, a, _, sub) = Make();

@@ -84,7 +84,12 @@ public sealed class LyingServer : IDisposable
                 if (Gate is { } gate) await gate.Task.WaitAsync(end.Token);
                 if (RedirectTo is not null && !path.StartsWith("/moved/", StringComparison.Ordinal))
                     await Write(stream, $"HTTP/1.1 302 Found\r\nLocation: {RedirectTo}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-                else await Answer(stream, method, range, Files.GetValueOrDefault(path[(path.LastIndexOf('/') + 1)..]) ?? Body);
+                else
+                {
+                    // A query (a cache-busting "?v=") does not change the file.
+                    var file = path.Split('?')[0];
+                    await Answer(stream, method, range, Files.GetValueOrDefault(file[(file.LastIndexOf('/') + 1)..]) ?? Body);
+                }
             }
             catch (Exception) when (end.IsCancellationRequested) { }
             catch (IOException) { }

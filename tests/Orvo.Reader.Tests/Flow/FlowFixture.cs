@@ -47,7 +47,6 @@ internal sealed class FakeStage : AutoRegisterComponent, IProgressBar, IPopupSta
 {
     public readonly List<string> Calls = new();
     public Func<ChatInfoModel, Task>? BackgroundWait;
-    public Func<SpecialSceneInfo, Task>? SceneWait;
     public string? ThrowOn;
     public readonly List<float> Progress = new();
     public readonly Dictionary<string, double> At = new();
@@ -136,8 +135,8 @@ public abstract class FlowTest : IDisposable
         public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous) => s.Add("bg.open " + chat.id);
         public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next) => s.Add("bg.close " + chat.id);
         public Task ChangeBackground(ChatInfoModel chat) { s.Add("bg.change " + chat.id); return s.BackgroundWait?.Invoke(chat) ?? Task.CompletedTask; }
-        public Task ShowBeforeScene(SpecialSceneInfo info) { s.Add("bg.before " + info.res); return s.SceneWait?.Invoke(info) ?? Task.CompletedTask; }
-        public Task ShowAfterScene(SpecialSceneInfo info) { s.Add("bg.after " + info.res); return s.SceneWait?.Invoke(info) ?? Task.CompletedTask; }
+        public Task ShowBeforeScene(SpecialSceneInfo info) { s.Add("bg.before " + info.res); return Task.CompletedTask; }
+        public Task ShowAfterScene(SpecialSceneInfo info) { s.Add("bg.after " + info.res); return Task.CompletedTask; }
     }
 
     private sealed class Characters(FakeStage s) : ICharacterStage

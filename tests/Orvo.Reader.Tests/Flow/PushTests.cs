@@ -78,6 +78,15 @@ public class PushTests : FlowTest
     }
 
     [Fact]
+    public void A_push_that_is_not_valid_unicode_changes_nothing()
+    {
+        BuildStage();
+        // A lone surrogate (built here: theory data would not keep it) makes the text no JSON at all.
+        NativeCallUnity.Route("ApplicationFocus", "{\"Result\":{\"focus\":false,\"n\":\"" + '\ud800' + "\"}}");
+        Assert.Equal(1f, Host.Loop.Time.TimeScale);
+    }
+
+    [Fact]
     public void Balance_pushes_reach_the_dress_up_node_only_when_it_is_registered()
     {
         BuildStage();

@@ -50,7 +50,7 @@ public static class DiscoverTool
                             item.Discover.OnDiscoverModule(type, null);
                         break;
                     default:
-                        throw new ArgumentOutOfRangeException(nameof(item.DiscoverType), item.DiscoverType, null);
+                        throw new InvalidOperationException("A discoverer of an unknown kind: " + item.DiscoverType);
                 }
             }
         }

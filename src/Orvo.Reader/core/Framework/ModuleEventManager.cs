@@ -4,18 +4,18 @@ namespace Orvo.Core.Framework;
 internal static class ModuleEventManager
 {
     // The module events of this thread's reading.
-    internal static ObserverUtil Util => Orvo.Core.Session.ReadingSession.Current.State<ObserverUtil>();
+    internal static ObserverUtil Observers => Orvo.Core.Session.ReadingSession.Current.State<ObserverUtil>();
 
     public static void AddEvent(int key, Action<Notification> callback, string? owner) =>
-        Util.Register(key, new Observer(callback, owner));
+        Observers.Register(key, new Observer(callback, owner));
 
-    public static void RemoveEvent(int key, string? owner) => Util.Unregister(key, owner);
+    public static void RemoveEvent(int key, string? owner) => Observers.Unregister(key, owner);
 
-    public static void RemoveEventByOwner(string? owner) => Util.Unregister(owner);
+    public static void RemoveEventByOwner(string? owner) => Observers.Unregister(owner);
 
-    public static void DispatchEvent(ModuleEvent me) => Util.NotifyObservers(new Notification(me.Key, me));
+    public static void DispatchEvent(ModuleEvent me) => Observers.NotifyObservers(new Notification(me.Key, me));
 
-    public static void DispatchEvent(int key, object? data) => Util.NotifyObservers(new Notification(key, data));
+    public static void DispatchEvent(int key, object? data) => Observers.NotifyObservers(new Notification(key, data));
 
-    public static void Dispose() => Util.Clear();
+    public static void Dispose() => Observers.Clear();
 }

@@ -9,7 +9,9 @@ namespace Orvo.Core.Util;
 public abstract class ProcessSingleton<T> : Component where T : ProcessSingleton<T>, new()
 {
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] protected static T? instance;
+#pragma warning restore CA2211
 
     public static T S => Singleton;
 
@@ -26,7 +28,7 @@ public abstract class ProcessSingleton<T> : Component where T : ProcessSingleton
     protected override void Awake()
     {
         if (SingletonSupport.IsLive(instance) && !ReferenceEquals(instance, this))
-            Log.Error(string.Format("Had create {0}", instance));
+            Log.Error("Had create " + instance);
         instance = (T)this;
         Element.DontDestroyOnLoad();
     }

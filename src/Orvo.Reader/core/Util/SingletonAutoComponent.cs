@@ -6,7 +6,9 @@ namespace Orvo.Core.Util;
 public abstract class SingletonAutoComponent<T> : Component where T : SingletonAutoComponent<T>, new()
 {
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] protected static T? instance;
+#pragma warning restore CA2211
 
     public static T GetInstance()
     {

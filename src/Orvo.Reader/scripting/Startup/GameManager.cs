@@ -7,13 +7,17 @@ namespace Orvo.Scripting;
 /// Made fresh by the first scene: on its first frame it runs the two start-up chunks in the script
 /// environment (the second defines the story's global functions) and then switches on the launch.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     // One per thread, as the loop it lives on.
+#pragma warning disable CA2211 // the system's own per-loop singleton field, by name; new statics stay out
     [ThreadStatic] public static GameManager? instance;
+#pragma warning restore CA2211
 
     /// <summary>The start-up chunks have run; the hot-update path may start again from here.</summary>
+#pragma warning disable CA2211 // the start-up flag the hot-update path reads, by name
     public static bool initialize;
+#pragma warning restore CA2211
 
     /// <summary>Raised when the launch of this host is switched on; the application loads the "Launch" scene on it.</summary>
     public static event Action? LaunchReady
@@ -39,7 +43,10 @@ public sealed class GameManager : Component
     protected override void Start()
     {
         instance = this;
-        OnInitialize();
+        FillMessages();
+        // The update check runs only when the host names an update server.
+        if (AppConst.WebUrl.Length > 0) CheckExtractResource();
+        else OnInitialize();
     }
 
     protected override void OnDestroy()
@@ -61,6 +68,7 @@ public sealed class GameManager : Component
         try { RunChunk(env, StartupChunks.Hello); }
         finally { ScriptHostFunctions.PrintsAreDebug = false; }
         RunChunk(env, StartupChunks.StoryFunctions);
+        if (AppConst.WebUrl.Length > 0) RunUpdatedMain(env);
         ShowLaunch();
     }
 

@@ -36,6 +36,10 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     private Action? waitToAction;
     private long autoReadTimer = -1;
     private Action? pendingTap;
+    // The text being read by hand, and the last manual tap on it: the reader's pace when the next node opens.
+    private double textStart;
+    private int textWords;
+    private double? tappedAfter;
 
     public static AutoReadManager? S => IOC.Resolve<AutoReadManager>();
 
@@ -69,7 +73,23 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     public bool GetAutoReadIsOpen() => Host.autoReadIsOpen;
 
     /// <summary>Seconds a text of that many words stays before auto-read goes on.</summary>
-    public float ReadSeconds(int wordCount) => MathF.Max(MinReadSeconds, Host.singleWordTime * wordCount);
+    public float ReadSeconds(int wordCount) => MathF.Max(MinReadSeconds, SecondsPerWord * wordCount);
+
+    /// <summary>The book's seconds per word, or the reader's own pace when the adaptive pace is chosen.</summary>
+    public float SecondsPerWord => ReaderComfort.Current.AdaptivePace ? Pace.SecondsPerWord(Host.singleWordTime) : Host.singleWordTime;
+
+    /// <summary>The reader's pace, kept by the host.</summary>
+    public static ReadingPace Pace => ReaderPace.Current;
+
+    // With the adaptive pace, text in Chinese, Japanese or Korean is counted by its characters.
+    private static int WordsFor(int wordCount)
+    {
+        if (!ReaderComfort.Current.AdaptivePace || NarrixManager.Current is not { } chat) return wordCount;
+        var text = Orvo.Narrix.Core.ChatInfoModelExtension.ReplaceRoleNames(chat.content, NarrixManager.StoryBoard, chat.id);
+        return WordCount.HasCjk(text) ? Math.Max(1, WordCount.Of(text)) : wordCount;
+    }
+
+    private double Now => Element is null ? 0 : Loop.Time.Time;
 
     // ---- per node -----------------------------------------------------------------------------
 
@@ -79,6 +99,9 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     /// </summary>
     public void OnOpenNode()
     {
+        if (tappedAfter is { } seconds) ReaderPace.Record(seconds, textWords);
+        tappedAfter = null;
+        textWords = 0;
         isHadTimer = false;
         waitToAction = null;
         CancelTimer();
@@ -87,17 +110,21 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
 
     void IAutoRead.AutoReadOnOpenNode() => OnOpenNode();
 
-    public void AutoReadAction(int wordCount, Action? callback)
+    public void AutoReadAction(int singleWordCount, Action? callback)
     {
         var goOn = callback ?? TapStage;
         if (!GetAutoReadSwitch()) return;
         waitToAction = null;
         isHadTimer = true;
         CancelTimer();
-        autoReadTimer = Orvo.Timer.Timer.CountDown(ReadSeconds(wordCount), () =>
+        var words = WordsFor(singleWordCount);
+        textStart = Now;
+        textWords = words;
+        tappedAfter = null;
+        autoReadTimer = Orvo.Timer.Timer.CountDown(ReadSeconds(words), () =>
         {
             autoReadTimer = -1;
-            if (Host.autoReadIsOpen) goOn();
+            if (Host.autoReadIsOpen) AfterSpeech(goOn);
             else waitToAction = goOn;
         }, null);
     }
@@ -110,7 +137,7 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
         if (isHadTimer && autoReadTimer == -1 && waitToAction is { } stored)
         {
             waitToAction = null;
-            stored();
+            AfterSpeech(stored);
         }
     }
 
@@ -134,6 +161,7 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     public void StopAutoReadActionAndAddClickCount()
     {
         if (!GetAutoReadSwitch()) return;
+        if (textWords > 0) tappedAfter = Now - textStart;
         isHadTimer = false;
         waitToAction = null;
         CancelTimer();
@@ -158,6 +186,23 @@ public class AutoReadManager : AutoRegisterComponent, IAutoRead
     public void ShowAutoReadUI() => Stage.Get<IAutoReadBar>()?.Show();
 
     // ---- going on -----------------------------------------------------------------------------
+
+    /// <summary>Goes on once the line being read aloud has been said.</summary>
+    private void AfterSpeech(Action goOn)
+    {
+        if (!ReadAloud.IsSpeaking)
+        {
+            goOn();
+            return;
+        }
+        var node = NarrixManager.Current;
+        pendingTap = () =>
+        {
+            if (!Host.autoReadIsOpen || !ReferenceEquals(NarrixManager.Current, node)) return;
+            AfterSpeech(goOn);
+        };
+        Invoke(nameof(RunPendingTap), RetapSeconds);
+    }
 
     private void TapStage()
     {

@@ -96,6 +96,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
         Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
         Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
+        HistoryRecorder.Shown(chat, previous);
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
         var board = NarrixManager.StoryBoard;

@@ -26,7 +26,7 @@ public sealed partial class UINodeManager
         var instance = bundlePath.Length > 0 ? InstantiateFromBundle(type, bundlePath) : null;
         if (instance is null)
         {
-            var template = EngineResources.Load<Template>(attribute.NodePath);
+            var template = TemplateSource.Load(attribute.NodePath);
             if (template is null)
             {
                 Log.Error($"Template {attribute.NodePath} of {type.Name} cannot be loaded; the node is not shown.");

@@ -60,20 +60,21 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         return null;
     }
 
-    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
+        LoopGuard.Check(Loop, "UINodeManager.OnOpenNode");
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
-        SavePrivouseNodeID(previousChat);
+        SavePrivouseNodeID(previous);
         CancelWaitOpen();
         currentChat = chat;
-        if (NarrixManager.IsWaitRoleEnter(chat, previousChat))
+        if (NarrixManager.IsWaitRoleEnter(chat, previous))
         {
             waitingOpen = chat;
             Invoke(nameof(WaitOpenNode), WaitRoleEnterTime);
         }
         else
         {
-            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previousChat, chat));
+            OpenNode(chat.type == NodeTypes.Action && !IsContinuityAction(previous, chat));
         }
         try { Stage.Get<IAutoReadBar>()?.OnUINodeOpen(chat); }
         catch (Exception ex) { Log.Exception(ex, "AutoReadBar.OnUINodeOpen"); }
@@ -81,6 +82,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next)
     {
+        LoopGuard.Check(Loop, "UINodeManager.OnCloseNode");
         if (chat is null) return;
         // A presenter still waiting for its speaker must not show up after its node has gone.
         if (waitingOpen is not null && waitingOpen.id == chat.id) CancelWaitOpen();
@@ -91,8 +93,9 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         HideTips(chat);
     }
 
-    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previousChat)
+    public void PreLoadSpaceSceneNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
+        LoopGuard.Check(Loop, "UINodeManager.PreLoadSpaceSceneNode");
         if (chat is null || GetPresenterType(KindOf(chat, logInvalid: true)) is not { } type) return;
         if (nodeDict.TryGetValue(GetTypeStrOfType(type, chat.id), out var node)) SafeOpen(node, null);
         else CreateNode(type, chat, isShow: true, static () => { });
@@ -125,6 +128,7 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
 
     private void ShowNode(bool isNewOpen)
     {
+        LoopGuard.Check(Loop, "UINodeManager.ShowNode");
         var chat = currentChat;
         if (Registered(chat) is not { } node) return;
         if (IsTextNode(chat!)) TextNodeFlags.SetNewOpen(node, isNewOpen);

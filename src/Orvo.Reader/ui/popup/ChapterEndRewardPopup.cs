@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Orvo.Bridge.API;
 using Orvo.Engine;
@@ -152,7 +153,7 @@ public partial class ChapterEndRewardPopup : Component, IPopup
         _ = LoadNameImage();
         if (title is not null)
         {
-            title.Text = NarrixManager.BookStatus == 1 ? "Book completed" : string.Format("Chapter {0} completed", NarrixManager.ChapterIndex);
+            title.Text = NarrixManager.BookStatus == 1 ? "Book completed" : string.Create(CultureInfo.InvariantCulture, $"Chapter {NarrixManager.ChapterIndex} completed");
             title.Color = Color.White;
         }
         rewardNum = NarrixManager.EndDiamondNum;
@@ -212,7 +213,7 @@ public partial class ChapterEndRewardPopup : Component, IPopup
             if (timeLeftText is not null)
             {
                 timeLeftText.Element.SetActive(true);
-                timeLeftText.Text = string.Format("{0}s", waitEndTime);
+                timeLeftText.Text = waitEndTime.ToString(CultureInfo.InvariantCulture) + "s";
             }
             CancelInvoke(nameof(WaitEnd));
             Invoke(nameof(WaitEnd), 1f);
@@ -228,7 +229,7 @@ public partial class ChapterEndRewardPopup : Component, IPopup
     private void WaitEnd()
     {
         waitEndTime--;
-        if (timeLeftText is not null) timeLeftText.Text = string.Format("{0}s", Math.Max(0, waitEndTime));
+        if (timeLeftText is not null) timeLeftText.Text = Math.Max(0, waitEndTime).ToString(CultureInfo.InvariantCulture) + "s";
         if (waitEndTime == 0)
         {
             OnHide();

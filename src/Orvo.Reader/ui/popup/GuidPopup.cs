@@ -58,6 +58,7 @@ public class GuidPopup : Component, IPopup
         button = Element.GetOrAddComponent<Button>();
         moveFingerGo = Element.Find("moveFingerGo");
         tapTips = Element.Find("TapTips") ?? MakeTapTips();
+        PillFit.AttachToTapTips(tapTips);
         option = Element.Find("option");
         hand = Element.Find("option/hand")?.Transform;
         autoReadTip = Element.Find("autoReadTip");

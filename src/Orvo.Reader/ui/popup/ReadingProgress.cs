@@ -32,10 +32,10 @@ public class ReadingProgress : AutoRegisterComponent, IProgressBar
     protected override void Start() =>
         Transform.AnchoredPosition = new Vector2(Transform.AnchoredPosition.X, -TopTitle.UnsafeTop(Loop.Screen));
 
-    public void SetProgress(float progressValue)
+    public void SetProgress(float fraction)
     {
         if (Bar is not { } b) return;
-        b.LocalScale = new Vector3(Curve(progressValue), b.LocalScale.Y, b.LocalScale.Z);
+        b.LocalScale = new Vector3(Curve(fraction), b.LocalScale.Y, b.LocalScale.Z);
     }
 
     /// <summary>The bar's horizontal scale for a progress; outside 0..1 (or not a number) is held to it.</summary>

@@ -205,15 +205,15 @@ public partial class TopTitle : AutoRegisterComponent, ITitleBar, ITitleBarContr
 
     // ---- the story name ---------------------------------------------------------------------
 
-    public void SetStoryName(string storyName)
+    public void SetStoryName(string name)
     {
-        if (string.IsNullOrEmpty(storyName))
+        if (string.IsNullOrEmpty(name))
         {
             text.Text = "";
             SetNameVisible(nameShown);
             return;
         }
-        text.Text = StoryNameLabel(storyName, NarrixManager.ChapterIndex);
+        text.Text = StoryNameLabel(name, NarrixManager.ChapterIndex);
         var width = Math.Min(text.PreferredWidth, text.Transform.Rect.Width) + 100;
         this.storyName.Transform.SizeDelta = this.storyName.Transform.SizeDelta with { X = width };
         SetNameVisible(nameShown);

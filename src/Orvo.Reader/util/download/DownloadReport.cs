@@ -32,9 +32,9 @@ internal static class DownloadReport
     public static int GetSubSeconds(DateTime start, DateTime end, string who)
     {
         var seconds = Math.Round(Math.Abs((end - start).TotalSeconds), 3);
-        Log.Info(string.Format(Cyan, who + " GetSubSeconds total_time:" + seconds.ToString(CultureInfo.InvariantCulture)));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, Cyan, who + " GetSubSeconds total_time:" + seconds.ToString(CultureInfo.InvariantCulture)));
         return (int)(seconds * 1000);
     }
 
-    public static void Marked(string markup, string text) => Log.Info(string.Format(markup, text));
+    public static void Marked(string markup, string text) => Log.Info(string.Format(CultureInfo.InvariantCulture, markup, text));
 }

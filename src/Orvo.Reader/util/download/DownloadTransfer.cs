@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -74,7 +75,7 @@ internal sealed class DownloadTransfer
             var offset = temp.Length;
             var total = GetDownLoadFileSize(stop);
             Interlocked.Exchange(ref totalLength, total);
-            Log.Info(string.Format("fileLen:{0}", total));
+            Log.Info("fileLen:" + total.ToString(CultureInfo.InvariantCulture));
             if (total < 0 && offset > 0)
             {
                 // Without a length nothing says where the file ends, so a piece of it cannot be resumed.
@@ -116,6 +117,7 @@ internal sealed class DownloadTransfer
             TryDelete(TempPath);
             throw new DownloadFailure($"MD5 mismatch: expected {ExpectedMd5}, got {(actual.Length > 0 ? actual : "an unreadable file")}", false);
         }
+        Orvo.Engine.Platform.HoldPoints.Pass("download.rename");
         try { File.Move(TempPath, TargetPath, overwrite: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new DownloadFailure(ex.Message, false); }
         Volatile.Write(ref progress, 1f);
@@ -133,7 +135,7 @@ internal sealed class DownloadTransfer
             if (!response.IsSuccessStatusCode) throw Status(response);
             return response.Content.Headers.ContentLength ?? -1;
         }
-        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "HEAD"); }
+        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, "HEAD", stop); }
     }
 
     private FileStream OpenTemp()
@@ -198,7 +200,7 @@ internal sealed class DownloadTransfer
             }
             return offset;
         }
-        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, stop, "GET"); }
+        catch (Exception ex) when (ex is not DownloadFailure) { throw Network(ex, "GET", stop); }
     }
 
     private const int MaxRedirects = 5;
@@ -260,7 +262,7 @@ internal sealed class DownloadTransfer
     private static DownloadFailure Status(HttpResponseMessage response) =>
         new($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", true);
 
-    private Exception Network(Exception ex, CancellationToken stop, string what)
+    private Exception Network(Exception ex, string what, CancellationToken stop)
     {
         if (stop.IsCancellationRequested) return new OperationCanceledException(stop);
         if (ex is OperationCanceledException)

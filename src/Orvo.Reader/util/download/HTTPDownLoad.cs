@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvo.Engine;
 
 namespace Orvo.Narrix.Util;
@@ -158,7 +159,7 @@ public sealed class HTTPDownLoad
         {
             Close();
             DownloadReport.Send(DownloadReport.Failed, d, error);
-            Log.Warning(string.Format(DownloadReport.Red, "DownLoad Error:" + error + " time:" + d));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, DownloadReport.Red, "DownLoad Error:" + error + " time:" + d.ToString(CultureInfo.InvariantCulture)));
         }
         else
         {

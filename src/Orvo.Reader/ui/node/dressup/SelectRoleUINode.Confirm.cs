@@ -147,6 +147,7 @@ public partial class SelectRoleUINode
         var characters = Characters;
         characters?.ShowNeedPayEffect(false, false);
         SaveLocalOptionInfo();
+        Orvo.Engine.Platform.HoldPoints.Pass("dressup.confirm");
         var board = NarrixManager.StoryBoard;
         var choiceNext = CurrentChoice?.nextId;
         chosenNextId = !string.IsNullOrEmpty(choiceNext) && board?.GetNextChat(choiceNext) is not null ? choiceNext : node.next_id;

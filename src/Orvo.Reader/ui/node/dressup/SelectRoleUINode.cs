@@ -164,12 +164,12 @@ public partial class SelectRoleUINode : AutoRegisterComponent, IUINode, IDiamond
         button.OnClick.AddListener(action);
     }
 
-    public void OnOpen(ChatInfoModel? node)
+    public void OnOpen(ChatInfoModel? chat)
     {
-        if (node is null) return;
+        if (chat is null) return;
         var version = ++openVersion;
         CancelInvoke();
-        OptionTasks.Run(OpenAsync(node, version), "SelectRoleUINode.OnOpen");
+        OptionTasks.Run(OpenAsync(chat, version), "SelectRoleUINode.OnOpen");
     }
 
     private bool IsStale(int version) => version != openVersion || IsDestroyed;

@@ -12,7 +12,7 @@ namespace Orvo.Narrix.UI.Node;
 /// a partner's bubble, and, for a new message, a short "typing" pause before it fades in.
 /// </summary>
 [Node("Prefabs/Node/MessageItem")]
-public class MessageItem : Component, IUINode
+public class MessageItem : Component, IUINode, ITextLookListener
 {
     public const float FirstShowDelay = 0.4f;
     public const float ShowDelay = 0.2f;
@@ -79,17 +79,29 @@ public class MessageItem : Component, IUINode
         if (contentText is not null)
         {
             contentText.Text = text;
-            var w = MathF.Min(screenWidth - 360, contentText.PreferredWidth + 2);
-            var h = contentText.GetPreferredHeight(w);
-            if (contentTextRt is not null) contentTextRt.SizeDelta = new Vector2(w, h);
-            if (contentBgRt is not null) contentBgRt.SizeDelta = new Vector2(w + 80, h + 100);
-            bgRt.SizeDelta = bgRt.SizeDelta with { Y = h + 100 + 100 };
+            FitText();
         }
         if (nameText is not null)
         {
             var role = string.IsNullOrEmpty(chat.role_id) ? null : board?.GetRole(chat.role_id);
             nameText.Text = role is null ? "" : role.GetRoleName().ToUpperInvariant();
         }
+    }
+
+    private void FitText()
+    {
+        if (contentText is null) return;
+        var w = MathF.Min(screenWidth - 360, contentText.PreferredWidth + 2);
+        var h = contentText.GetPreferredHeight(w);
+        if (contentTextRt is not null) contentTextRt.SizeDelta = new Vector2(w, h);
+        if (contentBgRt is not null) contentBgRt.SizeDelta = new Vector2(w + 80, h + 100);
+        bgRt.SizeDelta = bgRt.SizeDelta with { Y = h + 100 + 100 };
+    }
+
+    /// <summary>The text's size changed: the bubble fits it again.</summary>
+    public void OnTextLookChanged()
+    {
+        if (Chat is not null) FitText();
     }
 
     /// <summary>Shows the bubble; a new one fades in after a pause and has its words timed by auto-read.</summary>

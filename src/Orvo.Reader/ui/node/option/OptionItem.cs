@@ -113,6 +113,7 @@ public partial class OptionItem : Component, IUINode
             confirmBtn.OnClick.AddListener(() => OnOptionClick(false));
         }
         vipOnly = Element.Find("AllNode/RightInfo/vipOnly");
+        PillFit.Attach(vipOnly, "Text", 110f, keepRightEdge: true);
         guidVipBtn = Element.Find("AllNode/RightInfo/guidVip");
         vipGuidNumText = guidVipBtn?.Find("Text")?.GetComponent<TextLabel>();
         lightMove = Element.Find("AllNode/scanLight/lightMove");

@@ -13,7 +13,7 @@ namespace Orvo.Narrix.UI.Node;
 /// A presenter that types a node's text piece by piece while its background grows to fit it; a tap
 /// while typing shows the whole text at once.
 /// </summary>
-public abstract class TextUINode : Component, IUINode
+public abstract class TextUINode : Component, IUINode, ITextLookListener
 {
     public const float TypingStep = 0.015f;
     public const float CloseAniPause = 0.25f;
@@ -178,17 +178,29 @@ public abstract class TextUINode : Component, IUINode
         var pieces = content.Split(' ');
         InputManager.BeginShowTextUI(pieces.Length, null, true);
         var shown = new System.Text.StringBuilder();
-        foreach (var piece in pieces)
+        // The reader's typing speed; none shows the whole text at once.
+        var step = Orvo.Narrix.Util.ReaderComfort.TypingStep;
+        if (step > 0)
         {
-            shown.Append(piece).Append(' ');
-            ContentText.Text = shown.ToString();
-            yield return new WaitForSeconds(TypingStep);
+            foreach (var piece in pieces)
+            {
+                shown.Append(piece).Append(' ');
+                ContentText.Text = shown.ToString();
+                yield return new WaitForSeconds(step);
+            }
         }
         typingRoutine = null;
         TypingComplete();
     }
 
     protected virtual void OnNodeClick() => TypingComplete();
+
+    /// <summary>The text's size changed while shown: the background fits it again.</summary>
+    public void OnTextLookChanged()
+    {
+        if (isOpenAni || content.Length == 0 || ContentBgRt is not { } bg || !Element.ActiveInHierarchy) return;
+        bg.SizeDelta = new Vector2(OriginalWidth, TargetHeight());
+    }
 
     /// <summary>Shows the whole text at once (a tap while it types).</summary>
     public void CompleteTyping() => TypingComplete();

@@ -38,7 +38,7 @@ public sealed partial class Role
     private async Task<int> Browse(string type, IReadOnlyList<string> selections)
     {
         var settingType = GetSettingType(type);
-        if (settingType == RoleSettingType.None) throw new ArgumentOutOfRangeException("settingType", type, "the node type names no part");
+        if (settingType == RoleSettingType.None) throw new ArgumentOutOfRangeException(nameof(type), type, "the node type names no part");
         var directory = rolePath + "/" + PartFolder(settingType);
         var sections = selections.ToArray();
         var files = new string?[sections.Length];

@@ -65,6 +65,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
         }
         tapTips = template.Instantiate(Element.Parent);
         if (tapTips is not null) TemplateLook.SliceShapes(tapTips);
+        PillFit.AttachToTapTips(tapTips);
         tapTips?.SetActive(false);
     }
 
@@ -97,6 +98,7 @@ public class InputManager : AutoRegisterComponent, IInputStage
     /// <summary>A presenter starts showing a text of that many words; auto-read times it when it is on.</summary>
     public static void BeginShowTextUI(int singleWordCount, Action? callback, bool isCheckOption)
     {
+        Orvo.Narrix.Util.ReadAloud.OnTextShown(NarrixManager.Current, NarrixManager.StoryBoard);
         if (!ReadingRoles.AutoReadOn) return;
         if (isCheckOption && NarrixManager.Current?.type == NodeTypes.SelectChat) return;
         Stage.Get<IAutoRead>()?.AutoReadAction(singleWordCount, callback);

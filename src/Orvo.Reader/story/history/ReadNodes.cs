@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Orvo.Core.Session;
+
+namespace Orvo.Narrix;
+
+/// <summary>
+/// The nodes of the chapter the reader has read before: those the host reports in the chapter
+/// description ("read_nodes", kept by the host across readings), and those left behind in this
+/// reading. A node counts as read once it has closed, so the node on screen is read only when an
+/// earlier reading passed it. Skip goes on only through read nodes.
+/// </summary>
+public static class ReadNodes
+{
+    private sealed class Held
+    {
+        public string Chapter = "";
+        public readonly HashSet<string> Ids = new(StringComparer.Ordinal);
+    }
+
+    private static Held Current => ReadingSession.Current.Setup.Get<Held>();
+
+    private static string Key(string? bookId, string? chapterId) => bookId + "_" + chapterId;
+
+    /// <summary>Takes the host's list for the chapter being launched; none (an older host) starts empty.</summary>
+    public static void Take(string bookId, string chapterId, JsonElement? list)
+    {
+        var held = Current;
+        lock (held)
+        {
+            held.Chapter = Key(bookId, chapterId);
+            held.Ids.Clear();
+            if (list is not { ValueKind: JsonValueKind.Array } array) return;
+            foreach (var item in array.EnumerateArray())
+                if (item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 } id) held.Ids.Add(id);
+        }
+    }
+
+    public static bool IsRead(string? nodeId)
+    {
+        if (string.IsNullOrEmpty(nodeId)) return false;
+        var held = Current;
+        lock (held) return held.Chapter == Key(NarrixManager.BookId, NarrixManager.ChapterId) && held.Ids.Contains(nodeId);
+    }
+
+    public static void MarkRead(string? nodeId)
+    {
+        if (string.IsNullOrEmpty(nodeId)) return;
+        var held = Current;
+        var chapter = Key(NarrixManager.BookId, NarrixManager.ChapterId);
+        lock (held)
+        {
+            if (held.Chapter != chapter)
+            {
+                held.Chapter = chapter;
+                held.Ids.Clear();
+            }
+            held.Ids.Add(nodeId);
+        }
+    }
+
+    public static int Count
+    {
+        get
+        {
+            var held = Current;
+            lock (held) return held.Ids.Count;
+        }
+    }
+}
