@@ -110,14 +110,14 @@ internal static class Characters
         var cols = 5;
         var rows = Cast.All.Length;
         for (var r = 0; r < rows; r++)
-        for (var k = 0; k < cols; k++)
-        {
-            c.Save();
-            c.Translate(k * Figure.W * scale, r * Figure.H * scale);
-            c.Scale(scale);
-            Compose(c, Cast.All[r], k % 2, k % 3, (k + 1) % 3, Cast.Emotions[k], k == 4);
-            c.Restore();
-        }
+            for (var k = 0; k < cols; k++)
+            {
+                c.Save();
+                c.Translate(k * Figure.W * scale, r * Figure.H * scale);
+                c.Scale(scale);
+                Compose(c, Cast.All[r], k % 2, k % 3, (k + 1) % 3, Cast.Emotions[k], k == 4);
+                c.Restore();
+            }
     }
 
     public static void Save(string path, Action<SKCanvas> draw, int w = Figure.W, int h = Figure.H)

@@ -18,8 +18,11 @@ internal static class ScaffoldArt
     {
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         var c = surface.Canvas;
-        using (var sky = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h * 0.7f),
-                   [SKColor.Parse("#2E3A6E"), SKColor.Parse("#F2A88A")], SKShaderTileMode.Clamp) })
+        using (var sky = new SKPaint
+        {
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h * 0.7f),
+                   [SKColor.Parse("#2E3A6E"), SKColor.Parse("#F2A88A")], SKShaderTileMode.Clamp)
+        })
             c.DrawRect(0, 0, w, h, sky);
         using (var moon = new SKPaint { Color = SKColor.Parse("#FFF4D6"), IsAntialias = true })
             c.DrawCircle(w * 0.72f, h * 0.16f, 120, moon);

@@ -31,7 +31,8 @@ public sealed class StdioHostLink : IDesktopHost, IDisposable
             HostGone = true;
             Log.Warning("host-stdio: standard input ended; the host has gone.");
             hostGone?.Invoke();
-        }) { IsBackground = true, Name = "host-stdio" };
+        })
+        { IsBackground = true, Name = "host-stdio" };
         reader.Start();
     }
 

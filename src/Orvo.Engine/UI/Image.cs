@@ -160,13 +160,13 @@ public sealed class Image : Graphic, ILayoutElement
         Span<float> vs = [reg.YMax / th, (reg.YMax - b.Y) / th, (reg.YMin + b.W) / th, reg.YMin / th];
 
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            if (i == 1 && j == 1 && !FillCenter) continue;
-            var local = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
-            var uv = new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
-            EmitQuad(list, s.Texture, local, uv, color);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !FillCenter) continue;
+                var local = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
+                var uv = new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
+                EmitQuad(list, s.Texture, local, uv, color);
+            }
     }
 
     // ---- layout ---------------------------------------------------------------------------

@@ -36,12 +36,12 @@ public class ImageTests
         float[] us = [5 / 40f, 15 / 40f, 27 / 40f, 35 / 40f];
         float[] vs = [35 / 40f, 29 / 40f, 9 / 40f, 5 / 40f]; // bottom edge samples the region's last row
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            var pos = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
-            if (pos.Width <= 0 || pos.Height <= 0) continue;
-            expected.Add((pos, new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1])));
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var pos = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
+                if (pos.Width <= 0 || pos.Height <= 0) continue;
+                expected.Add((pos, new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1])));
+            }
 
         Assert.Equal(expected.Count, quads.Count);
         for (var k = 0; k < quads.Count; k++)

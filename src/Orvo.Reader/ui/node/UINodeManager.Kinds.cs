@@ -83,7 +83,8 @@ public sealed partial class UINodeManager
             case NodeTypes.SelectChat: return "OptionUINode";
             case NodeTypes.SelectChatRes: return "OptionImageUINode";
             case NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth
-                or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem: return "SelectRoleUINode";
+                or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem:
+                return "SelectRoleUINode";
             case NodeTypes.SelectRoleName: return "SelectRoleNameUINode";
             case NodeTypes.Item: return "ItemNode";
         }
