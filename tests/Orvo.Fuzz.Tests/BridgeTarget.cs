@@ -72,13 +72,7 @@ internal static class BridgeTarget
         c.Ending += $" [{api} / {kind}]";
     }
 
-    private static string PushMethod(Mutator m)
-    {
-        // Restarts and closes end the reading, and after either the headless player waits its full real
-        // minute for chapter files that never come (see docs/reliability.md): not sent until that is mended.
-        var method = m.Pick(Pushes);
-        return method is "RestartRead" or "CloseRead" ? "ApplicationFocus" : method;
-    }
+    private static string PushMethod(Mutator m) => m.Pick(Pushes);
 
     private static string? PushArgument(Mutator m) => m.R.Next(8) switch
     {

@@ -131,6 +131,12 @@ public sealed class HeadlessSession : IDisposable
         {
             var now = Host.Now;
             var current = NarrixManager.Current;
+            // The host's close (or the reader's own exit) ends the reading: nothing more will open.
+            if (Launch.FailureReason is null && Host.Loop.Scenes.ActiveScene.Name == SceneLoader.NullScene)
+            {
+                Outcome = "The reader was closed" + (pathTaken.Count > 0 ? " after " + pathTaken[^1] : "") + ".";
+                return 0;
+            }
             if (WaitsForChapterFiles(current, now)) return null;
             if (WaitsForUpdate(now)) return null;
             autoRead?.PressPlayWhenReady();
@@ -140,6 +146,8 @@ public sealed class HeadlessSession : IDisposable
                 lastActivity = now;
                 if (current is not null)
                 {
+                    // A restarted reading reads its files again, with a bound of its own.
+                    readWatch = null;
                     pathTaken.Add(current.id);
                     kindsShown.Add(Kind(current));
                 }

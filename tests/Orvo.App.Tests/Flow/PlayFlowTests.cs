@@ -193,6 +193,24 @@ public class PlayFlowTests : IDisposable
         Assert.Equal("n1", NarrixManager.Current!.id);
     }
 
+    [Fact]
+    public void A_close_from_the_host_after_a_restart_ends_the_play_at_once()
+    {
+        // n1 waits for a tap the host's pushes come before; a closed reader must not be waited on as if its files were still being read.
+        Book(""" "n1": { "id": "n1", "type": "chat", "next_id": "n2" }, "n2": { "id": "n2", "type": "chat", "end": true } """);
+        using var session = new HeadlessSession(Options() with { MaxRealReadSeconds = 1 });
+        session.Host.Loop.AddSystem(Orvo.Engine.FramePhase.Update, "test host", () =>
+        {
+            var opened = Out(session).Count(r => r.Api == "nx_open_node");
+            if (opened == 1 && !session.Traffic.Any(t => t.Method == "RestartRead")) session.Endpoint.PushRestart();
+            if (opened == 2 && !session.Traffic.Any(t => t.Method == "CloseRead")) session.Endpoint.PushClose();
+        });
+        Assert.Equal(0, session.Run());
+        Assert.StartsWith("The reader was closed after n1.", session.Outcome);
+        Assert.Equal(["n1", "n1"], session.PathTaken);
+        Assert.True(session.Host.Now < 10, session.Outcome);
+    }
+
     [Theory]
     [InlineData("first", "a")]
     [InlineData("last", "c")]
