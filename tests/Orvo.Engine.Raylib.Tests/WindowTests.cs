@@ -216,7 +216,8 @@ public partial class WindowTests
             first.Frame();
         }
         var errors = new List<string>();
-        using (Log.Subscribe(e => { if (e.ThreadId == Environment.CurrentManagedThreadId && e.Type == LogType.Error) errors.Add(e.Message); }))
+        var testThread = Environment.CurrentManagedThreadId;
+        using (Log.Subscribe(e => { if (e.ThreadId == testThread && e.Type == LogType.Error) errors.Add(e.Message); }))
         {
             SetNativeEnv("DISPLAY", ":64999", 1);
             try

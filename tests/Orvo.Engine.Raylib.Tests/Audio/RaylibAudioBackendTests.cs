@@ -12,7 +12,8 @@ public class RaylibAudioBackendTests
         var clock = 0.0;
         var lines = new List<string>();
         IAudioBackend backend;
-        using (Log.Subscribe(e => { if (e.ThreadId == Environment.CurrentManagedThreadId && e.Message.StartsWith("Audio:")) lines.Add(e.Message); }))
+        var testThread = Environment.CurrentManagedThreadId;
+        using (Log.Subscribe(e => { if (e.ThreadId == testThread && e.Message.StartsWith("Audio:")) lines.Add(e.Message); }))
         {
             backend = RaylibAudioBackend.Create(() => clock);
             var voice = backend.Open(AudioClip.FromBytes(Wav(0.5), "tone")!, shortSound: true);

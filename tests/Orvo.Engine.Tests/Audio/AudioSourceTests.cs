@@ -230,7 +230,8 @@ public class AudioSourceTests
         Assert.Same(system, AudioSystem.Of(host.Loop));
         var lines = new List<string>();
         var backend = (SilentAudioBackend)system.Backend;
-        using (Log.Subscribe(e => { if (e.Message.Contains("audio is silent") && e.ThreadId == Environment.CurrentManagedThreadId) lines.Add(e.Message); }))
+        var testThread = Environment.CurrentManagedThreadId;
+        using (Log.Subscribe(e => { if (e.Message.Contains("audio is silent") && e.ThreadId == testThread) lines.Add(e.Message); }))
         {
             backend.Open(TestClips.WavClip(1), false);
             backend.Open(TestClips.WavClip(1), true);

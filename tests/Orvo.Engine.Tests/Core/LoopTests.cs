@@ -54,7 +54,8 @@ public class LoopTests
     {
         var host = new HeadlessHost();
         var logged = new List<LogEntry>();
-        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == Environment.CurrentManagedThreadId) logged.Add(l); });
+        var testThread = Environment.CurrentManagedThreadId;
+        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == testThread) logged.Add(l); });
         new Element("bad").AddComponent<Thrower>();
         var ok = new Element("good").AddComponent<Counter>();
         host.Step(3);

@@ -158,7 +158,8 @@ public class TweenerTests
     {
         var host = NewHost();
         var exceptions = new List<LogEntry>();
-        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == Environment.CurrentManagedThreadId && l.Message.Contains("Tween")) exceptions.Add(l); });
+        var testThread = Environment.CurrentManagedThreadId;
+        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == testThread && l.Message.Contains("Tween")) exceptions.Add(l); });
         var e = new Element("role");
         var ended = 0;
         var t = e.Transform.TweenLocalMoveX(500, 1f).OnKill(() => ended++);
@@ -179,7 +180,8 @@ public class TweenerTests
     {
         var host = NewHost();
         var logged = new List<LogEntry>();
-        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == Environment.CurrentManagedThreadId && l.Message.Contains("tween-fault")) logged.Add(l); });
+        var testThread = Environment.CurrentManagedThreadId;
+        using var sub = Log.Subscribe(l => { if (l.Type == LogType.Exception && l.ThreadId == testThread && l.Message.Contains("tween-fault")) logged.Add(l); });
         var a = new Box();
         var b = new Box();
         var aDone = false;
