@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Globalization;
 using System.Numerics;
 using Orvo.Engine;
@@ -32,7 +33,17 @@ public partial class PhoneNode
     public event Action? Vibrated;
 
     /// <summary>The device's vibration, where there is one; none on a desktop.</summary>
-    public static Action? DeviceVibrate { get; set; }
+    public static Action? DeviceVibrate
+    {
+        get => ReadingSession.Current.Setup.Get<Device>().Vibrate;
+        set => ReadingSession.Current.Setup.Get<Device>().Vibrate = value;
+    }
+
+    // Per host: the device belongs to the host that reads.
+    private sealed class Device
+    {
+        public Action? Vibrate;
+    }
 
     /// <summary>Whole seconds as hours (days counted in), minutes and seconds, each at least two digits: 3725 → "01:02:05".</summary>
     public static string sec_to_hms(long duration)

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Numerics;
 using Orvo.Bridge.API;
 using Orvo.Core.IOC;
@@ -48,7 +49,17 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     public FadeMaterial Material => material;
 
     /// <summary>Loads a scene picture by its path; tests finish loads in the order they choose.</summary>
-    internal static Func<string, Task<Sprite?>> SceneLoader = path => FileUtil.LoadSpriteAsync(path);
+    internal static Func<string, Task<Sprite?>> SceneLoader
+    {
+        get => ReadingSession.Current.Setup.Get<Loaders>().Scene;
+        set => ReadingSession.Current.Setup.Get<Loaders>().Scene = value;
+    }
+
+    // Per host, so a test's pictures never answer another reading's loads.
+    private sealed class Loaders
+    {
+        public Func<string, Task<Sprite?>> Scene = path => FileUtil.LoadSpriteAsync(path);
+    }
 
     /// <summary>The layer's (the screen's) width.</summary>
     private float W => Transform.Rect.Width;

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using Orvo.Engine;
 using Orvo.Engine.Graphics;
 using Orvo.Engine.Tweening;
@@ -104,7 +105,11 @@ public sealed partial class Role
     }
 
     /// <summary>Loads a resolved part file; tests answer by the file's name.</summary>
-    internal static Func<string, Task<Sprite?>> PartFile = path => FileUtil.LoadSpriteAsync(path);
+    internal static Func<string, Task<Sprite?>> PartFile
+    {
+        get => ReadingSession.Current.Setup.Get<PartLoaders>().File;
+        set => ReadingSession.Current.Setup.Get<PartLoaders>().File = value;
+    }
 
     public Task<(int Index, int Count)> SetNext() => Step(+1);
 

@@ -1,3 +1,4 @@
+using Orvo.Core.Session;
 using System.Numerics;
 using System.Text;
 using Orvo.Engine;
@@ -228,7 +229,18 @@ public sealed partial class Role : Component
     }
 
     /// <summary>Loads the picture named so in a folder (any image extension); tests finish loads in the order they choose.</summary>
-    internal static Func<string, string, Task<Sprite?>> PartLoader = LoadPicture;
+    internal static Func<string, string, Task<Sprite?>> PartLoader
+    {
+        get => ReadingSession.Current.Setup.Get<PartLoaders>().Picture;
+        set => ReadingSession.Current.Setup.Get<PartLoaders>().Picture = value;
+    }
+
+    // Per host, so a test's pictures never answer another reading's loads.
+    private sealed class PartLoaders
+    {
+        public Func<string, Task<Sprite?>> File = path => FileUtil.LoadSpriteAsync(path);
+        public Func<string, string, Task<Sprite?>> Picture = LoadPicture;
+    }
 
     internal static Task<Sprite?> LoadPicture(string dir, string name)
     {
