@@ -242,7 +242,7 @@ public sealed class HeadlessSession : IDisposable
     private bool TapAgain(ChatInfoModel node, double now) =>
         taps < MaxTapsPerNode && now - actedAt >= RetapDelay && !node.end && !IsChoiceOrPanel(node)
         // Stage taps repeat themselves until the node goes; a second routine would tap the next node.
-        && NarrixManager.IsSpecialScene(node);
+        && (Taps.MessageTaps.Handles(node) || Taps.PhoneTaps.Takes(node));
 
     private static bool IsChoiceOrPanel(ChatInfoModel node) => node.type is NodeTypes.SelectChat or NodeTypes.SelectChatRes
         or NodeTypes.SelectRoleSkin or NodeTypes.SelectRoleHair or NodeTypes.SelectRoleCloth or NodeTypes.SelectRoleOutfit or NodeTypes.SelectRoleItem
@@ -279,9 +279,7 @@ public sealed class HeadlessSession : IDisposable
             default:
                 if (autoRead is not null && Taps.AutoReadPlay.TakesNode(node)) break;
                 // A tap on the stage, through the stage's input: a speaker walks in before the bubble opens.
-                // The phone and message screens have no presenter yet: their nodes go on at once.
-                if (NarrixManager.IsSpecialScene(node)) NarrixManager.NextBoard();
-                else Taps.StageTap.TapUntilGone(Host.Loop, node);
+                Taps.StageTap.TapUntilGone(Host.Loop, node);
                 break;
         }
     }
