@@ -15,56 +15,23 @@ using Orvo.Narrix;
 using Orvo.Narrix.UI.Popup;
 using Orvo.Narrix.Util;
 using Orvo.Narrix.Setup;
+using Orvo.Shots;
 
 // usage: Orvo.History.Shots <output folder> <data folder>
 // The data folder holds readings made before (`narrix play --headless --data-dir` of chapters 1 and 2):
 // their read paths are what the history shows after the window resumes them.
-var output = Path.GetFullPath(args.Length > 0 ? args[0] : "docs/screenshots/comfort");
-var data = Path.GetFullPath(args.Length > 1 ? args[1] : throw new ArgumentException("a data folder with readings is needed"));
-Directory.CreateDirectory(output);
-AppPaths.SetDataDirectory(data);
-
-var loop = new EngineLoop { TargetFrameRate = 60 };
-ReaderSetup.Install(data);
-using var window = new RaylibWindow(loop, new WindowOptions { Width = 621, Height = 1344 });
-if (!window.Open()) { Console.Error.WriteLine("No window"); return 1; }
-window.DrawListSource = () => UISystem.Of(loop).DrawList;
-
-var libraryDir = Path.Combine(data, "library");
-using var db = HostDatabase.Open(Path.Combine(data, "host.db"));
-var library = BookLibrary.Load(libraryDir);
-var screens = new HostScreens(loop, library, db);
-var endpoint = new HostEndpoint(library, db, screens.Prompts, new PackageReader(), new HostOptions());
-screens.Attach(endpoint);
-screens.StartReading = l => ReaderEntry.StartReading!(l);
-new DesktopHostLink(endpoint).Attach((DesktopAdapter)Orvo.Bridge.APIManager.S.Adapter);
+if (args.Length < 2) throw new ArgumentException("a data folder with readings is needed");
+using var host = ShotHost.Open(args, "docs/screenshots/comfort", "narrix-history-shots", keepData: true);
+if (host is null) return 1;
+var (loop, window, screens, db, output) = (host.Loop, host.Window, host.Screens, host.Db, host.Output);
 // Escape as the window app routes it: the topmost popup first.
 EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };
 
-void Run(double seconds)
-{
-    var end = loop.Time.RealtimeSinceStartup + seconds;
-    while (loop.Time.RealtimeSinceStartup < end) window.Frame();
-}
-
-bool RunUntil(Func<bool> condition, double seconds = 15)
-{
-    var end = loop.Time.RealtimeSinceStartup + seconds;
-    while (loop.Time.RealtimeSinceStartup < end)
-    {
-        if (condition()) return true;
-        window.Frame();
-    }
-    return condition();
-}
-
-void Shot(string name)
-{
-    window.Frame();
-    window.TakeScreenshot(Path.Combine(output, name + ".png"));
-    window.Frame();
-    Console.WriteLine("shot " + name + " at " + NarrixManager.Current?.id);
-}
+void Run(double seconds) => host.Run(seconds);
+bool RunUntil(Func<bool> condition, double seconds = 15) => host.RunUntil(condition, seconds);
+void Shot(string name) => host.Shot(name);
+void Tap(Element e) => host.Tap(e);
+void Leave() => host.Leave();
 
 void Key(Key key)
 {
@@ -78,16 +45,6 @@ void Wheel(float delta)
 {
     loop.Input.PointerMove(new System.Numerics.Vector2(loop.Screen.Width / 2f, loop.Screen.Height / 2f));
     loop.Input.Wheel(delta);
-    window.Frame();
-}
-
-void Tap(Element e)
-{
-    var p = EventSystem.Of(loop).CanvasToScreen(HeadlessPointer.CenterOf(e));
-    loop.Input.PointerMove(p);
-    loop.Input.PointerDown(p);
-    window.Frame();
-    loop.Input.PointerUp(p);
     window.Frame();
 }
 
@@ -105,13 +62,6 @@ void ScrollBackTo(string rowName)
         Wheel(-1);
     }
     Run(0.4);
-}
-
-void Leave()
-{
-    NarrixManager.ExitReader();
-    RunUntil(() => !screens.IsReading, 10);
-    Run(0.5);
 }
 
 // Chapter 2, resumed at its end: the history holds its text messages, the answer chosen in them and the call.

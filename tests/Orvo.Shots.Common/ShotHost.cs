@@ -48,14 +48,15 @@ internal sealed class ShotHost : IDisposable
     /// <summary>
     /// Opens the window over a data folder made afresh (args: output folder, data folder; else the
     /// defaults), or null with a line on standard error when no window opens. <paramref name="addBooks"/>
-    /// may write books of its own into the library before the host reads it.
+    /// may write books of its own into the library before the host reads it. With
+    /// <paramref name="keepData"/> the data folder is kept: readings made in it before are resumed.
     /// </summary>
     public static ShotHost? Open(string[] args, string defaultOutput, string dataName,
-        HostOptions? options = null, Action<ShotFolders>? addBooks = null, double patience = 15)
+        HostOptions? options = null, Action<ShotFolders>? addBooks = null, double patience = 15, bool keepData = false)
     {
         var output = Path.GetFullPath(args.Length > 0 ? args[0] : defaultOutput);
         var data = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), dataName));
-        if (Directory.Exists(data)) Directory.Delete(data, true);
+        if (!keepData && Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(output);
         AppPaths.SetDataDirectory(data);
 
