@@ -75,6 +75,9 @@ public sealed class KeyValueStore : IDisposable
             }
             Exec(c, "PRAGMA journal_mode=WAL;");
             Exec(c, "PRAGMA synchronous=NORMAL;");
+            // The file is brought up to date from the log on a pool thread (CheckpointAside), not
+            // inside a commit: that step waits for the disk, which a frame should not.
+            if (Path != ":memory:") Exec(c, "PRAGMA wal_autocheckpoint=0;");
             if (version == 0) CreateSchema(c);
             connection = c;
             State = KeyValueStoreState.Ready;
@@ -338,6 +341,7 @@ public sealed class KeyValueStore : IDisposable
             {
                 WriteOne(key, value, number);
                 Know(key, value, number);
+                Committed();
                 return true;
             }
             catch (SqliteException ex)
@@ -399,6 +403,7 @@ public sealed class KeyValueStore : IDisposable
                     Know(key, value, number);
                 }
                 Step(commit ??= PrepareRaw(db, "COMMIT;"), db);
+                Committed();
             }
             catch
             {
@@ -417,6 +422,36 @@ public sealed class KeyValueStore : IDisposable
             pending.Clear();
             pendingInts.Clear();
         }
+    }
+
+    // Commits between two checkpoints; SQLite's own would come after about a thousand pages.
+    private const int CommitsPerCheckpoint = 256;
+    private int commitsSinceCheckpoint;
+    private int checkpointRunning;
+
+    private void Committed()
+    {
+        if (Path == ":memory:" || ++commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        if (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) return;
+        commitsSinceCheckpoint = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.CheckpointAside(), this, preferLocal: false);
+    }
+
+    // Copies the log into the file through a connection of its own, beside this one's writes (a
+    // passive checkpoint waits for no one). Until it runs, the log holds everything: a kill loses nothing.
+    private void CheckpointAside()
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 }.ToString());
+            c.Open();
+            Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"KeyValueStore: bringing '{Path}' up to date from its log failed: {ex.Message}; it is tried again later.");
+        }
+        finally { Volatile.Write(ref checkpointRunning, 0); }
     }
 
     // Raw statements, prepared once: a write binds the key and value straight from their texts
