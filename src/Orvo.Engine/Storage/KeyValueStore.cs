@@ -152,6 +152,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The integer stored under <paramref name="key"/>; the default when absent or stored as a string.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
+        if (HeldInt(key, out var h)) return h;
         var v = Read(key);
         if (v is not long l) return defaultValue;
         if (l is < int.MinValue or > int.MaxValue)
@@ -160,6 +161,21 @@ public sealed class KeyValueStore : IDisposable
             return defaultValue;
         }
         return (int)l;
+    }
+
+    // A held integer is answered as it is held, without boxing it.
+    private bool HeldInt(string key, out int value)
+    {
+        value = 0;
+        if (key is null) return false;
+        lock (gate)
+        {
+            if (!pending.TryGetValue(key, out var held) || !ReferenceEquals(held, Integer)) return false;
+            var n = pendingInts[key];
+            if (n is < int.MinValue or > int.MaxValue) return false;
+            value = (int)n;
+            return true;
+        }
     }
 
     public bool HasKey(string key) => Read(key) is not null;
