@@ -3,7 +3,7 @@ using Orvo.Bench.Start;
 
 namespace Orvo.Bench;
 
-/// <summary>Every benchmark class in this assembly; pick with --filter. "floor PACKAGE [PASSWORD]" is the start floor bench/run times; "allocs [ADVANCES]" lists what node advances allocate; "restarts LIBRARY DATA COUNT PACKAGE" starts a chapter again and again in one process.</summary>
+/// <summary>Every benchmark class in this assembly; pick with --filter. "floor PACKAGE [PASSWORD]" is the start floor bench/run times; "allocs [ADVANCES] [quiet]" lists what node advances allocate (quiet: times them alone); "restarts LIBRARY DATA COUNT PACKAGE" starts a chapter again and again in one process.</summary>
 public static class Program
 {
     public static int Main(string[] args)
