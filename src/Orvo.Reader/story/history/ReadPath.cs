@@ -28,6 +28,9 @@ public static class ReadPath
         public string ChunkKey = "";
         public readonly ArrayBufferWriter<byte> Json = new(1024);
         public Utf8JsonWriter? Writer;
+        // The text of the chunk being filled, less its closing bracket, and how many ids of the path it ends at.
+        public readonly StringBuilder Text = new(1024);
+        public int TextChunk = -1, TextCount;
     }
 
     private static Cache Held => ReadingSession.Current.Setup.Get<Cache>();
@@ -53,6 +56,7 @@ public static class ReadPath
     {
         if (cache.Prefix is null || cache.Book != bookId || cache.Chapter != chapterId)
         {
+            cache.TextChunk = -1;
             cache.Prefix = CountKey(bookId, chapterId);
             cache.Book = bookId;
             cache.Chapter = chapterId;
@@ -62,6 +66,7 @@ public static class ReadPath
         else if (LocalRecords.GetInt(cache.Prefix, 0) != cache.Ids.Count)
         {
             cache.ChunkIndex = -1;
+            cache.TextChunk = -1;
             cache.Ids = Read(cache.Prefix);
         }
         return cache.Ids;
@@ -82,7 +87,8 @@ public static class ReadPath
     }
 
     // Writes the chunk holding the path's last ids (up to count) as a JSON array of strings, the
-    // form it is read back in, without a list for the piece or the reflection serializer.
+    // form it is read back in. A plain id appended to the chunk being filled extends its text; any
+    // other change writes the chunk anew (as the serializer would).
     private static void WriteChunk(Cache cache, int chunk, int count)
     {
         if (cache.ChunkIndex != chunk)
@@ -90,15 +96,38 @@ public static class ReadPath
             cache.ChunkIndex = chunk;
             cache.ChunkKey = ChunkKey(cache.Prefix!, chunk);
         }
-        var json = cache.Json;
-        json.ResetWrittenCount();
-        var w = cache.Writer ??= new Utf8JsonWriter(json);
-        w.Reset(json);
-        w.WriteStartArray();
-        for (var i = chunk * ChunkSize; i < count; i++) w.WriteStringValue(cache.Ids[i]);
-        w.WriteEndArray();
-        w.Flush();
-        LocalRecords.SetString(cache.ChunkKey, Encoding.UTF8.GetString(json.WrittenSpan));
+        var text = cache.Text;
+        var last = cache.Ids[count - 1];
+        if (cache.TextChunk == chunk && cache.TextCount == count - 1 && IsPlain(last))
+        {
+            if (count - 1 > chunk * ChunkSize) text.Append(',');
+            text.Append('"').Append(last).Append('"');
+        }
+        else
+        {
+            var json = cache.Json;
+            json.ResetWrittenCount();
+            var w = cache.Writer ??= new Utf8JsonWriter(json);
+            w.Reset(json);
+            w.WriteStartArray();
+            for (var i = chunk * ChunkSize; i < count; i++) w.WriteStringValue(cache.Ids[i]);
+            w.Flush();
+            text.Clear().Append(Encoding.UTF8.GetString(json.WrittenSpan));
+        }
+        cache.TextChunk = chunk;
+        cache.TextCount = count;
+        text.Append(']');
+        var value = text.ToString();
+        text.Length--;
+        LocalRecords.SetString(cache.ChunkKey, value);
+    }
+
+    // Ids the serializer writes as they stand.
+    private static bool IsPlain(string id)
+    {
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        return true;
     }
 
     /// <summary>Keeps only the first <paramref name="count"/> ids of the path.</summary>
