@@ -269,7 +269,12 @@ public sealed class KeyValueStore : IDisposable
     private bool gathering, checkedThisFrame;
     private long firstHeldAt;
     private Timer? holdTimer;
-    private bool timerArmed;
+    private bool timerArmed, exitHooked;
+
+    private void WriteHeldAtExit(object? sender, EventArgs e)
+    {
+        lock (gate) WriteHeld();
+    }
 
     /// <summary>True from <see cref="BeginGather"/> to <see cref="Flush"/>.</summary>
     public bool IsGathering
@@ -295,6 +300,12 @@ public sealed class KeyValueStore : IDisposable
             if (gathering) return;
             gathering = true;
             checkedThisFrame = false;
+            if (!exitHooked)
+            {
+                // A process that ends normally writes what it holds, even when no one disposes the store.
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += WriteHeldAtExit;
+            }
         }
     }
 
@@ -591,6 +602,8 @@ public sealed class KeyValueStore : IDisposable
         {
             WriteHeld();
             gathering = false;
+            if (exitHooked) AppDomain.CurrentDomain.ProcessExit -= WriteHeldAtExit;
+            exitHooked = false;
             holdTimer?.Dispose();
             holdTimer = null;
             foreach (var stmt in new[] { upsert, delete, begin, commit }) stmt?.Dispose();
