@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvo.Core.Session;
 using Orvo.Narrix.Util;
 
@@ -152,7 +153,7 @@ public static class ReadPath
         for (var chunk = 0; ids.Count < count; chunk++)
         {
             string[]? piece;
-            try { piece = JsonSerializer.Deserialize<string[]>(LocalRecords.GetString(ChunkKey(prefix, chunk), "")); }
+            try { piece = JsonSerializer.Deserialize(LocalRecords.GetString(ChunkKey(prefix, chunk), ""), ReadPathJson.Default.StringArray); }
             catch (JsonException) { piece = null; }
             if (piece is null || piece.Length == 0) break;
             foreach (var id in piece)
@@ -167,3 +168,8 @@ public static class ReadPath
         return ids;
     }
 }
+
+/// <summary>The path's chunks as JSON lists of ids, by code generated at build time.</summary>
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class ReadPathJson : JsonSerializerContext;
