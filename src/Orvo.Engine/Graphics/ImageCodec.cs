@@ -52,12 +52,12 @@ public static class ImageCodec
     }
 
     // A JPEG or WebP decodes straight at the smaller size where its codec can; anything else is
-    // decoded whole and halved as often as asked, into the texture's own array.
+    // decoded whole, then halved as often as asked or shrunk by eighths, into the texture's own array.
     private static Texture2D? DecodeReduced(SKCodec codec, string name, int width, int height)
     {
         var stored = codec.Info;
         var near = codec.GetScaledDimensions((float)width / stored.Width);
-        if (near.Width >= width && near.Height >= height && near.Width <= width + 1 && near.Height <= height + 1)
+        if (near != stored.Size && near.Width >= width && near.Height >= height && near.Width <= width + 1 && near.Height <= height + 1)
         {
             var info = new SKImageInfo(near.Width, near.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             var direct = GC.AllocateUninitializedArray<byte>(info.BytesSize);
@@ -74,12 +74,18 @@ public static class ImageCodec
         ReadOnlySpan<byte> source = whole.GetPixelSpan();
         int w = stored.Width, h = stored.Height, rowBytes = whole.RowBytes;
         byte[] pixels = [];
-        while (w > width || h > height)
+        while (w / 2 >= width && h / 2 >= height)
         {
             pixels = GC.AllocateUninitializedArray<byte>((w / 2) * (h / 2) * 4);
             PictureHalving.Halve(source, w, h, rowBytes, pixels);
             (w, h, rowBytes) = (w / 2, h / 2, w / 2 * 4);
             source = pixels;
+        }
+        if (w != width || h != height)
+        {
+            pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            PictureShrink.Shrink(source, w, h, rowBytes, pixels, width, height);
+            (w, h) = (width, height);
         }
         return new Texture2D(w, h, pixels, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
     }

@@ -20,8 +20,11 @@ public class PictureFitTests
     [Theory]
     [InlineData(400, 540, 0, 0, 400, 540)]        // nothing says: as stored
     [InlineData(400, 540, 600, 800, 400, 540)]    // smaller than shown: never enlarged
-    [InlineData(400, 540, 150, 280, 400, 540)]    // half would fall short of the height
-    [InlineData(400, 540, 210, 200, 400, 540)]    // half would fall short of the width
+    [InlineData(400, 540, 150, 280, 250, 338)]    // half would fall short of the height: the eighth that covers it (5/8)
+    [InlineData(400, 540, 210, 200, 250, 338)]    // half would fall short of the width
+    [InlineData(800, 1600, 0, 1152, 600, 1200)]   // a figure's part shown at 0.72: 6/8
+    [InlineData(800, 1600, 0, 1400, 700, 1400)]   // exactly 7/8
+    [InlineData(800, 1600, 0, 1450, 800, 1600)]   // more than 7/8: as stored
     [InlineData(400, 540, 150, 250, 200, 270)]    // half still covers
     [InlineData(400, 540, 10, 60, 50, 67)]        // halved while it covers: a fourth halving (33) would not
     [InlineData(401, 541, 100, 100, 100, 135)]    // odd sizes: the last row and column go
@@ -76,6 +79,40 @@ public class PictureFitTests
                 }
                 else Assert.Equal((255, 0, 0, 64), (t.Pixels[o], t.Pixels[o + 1], t.Pixels[o + 2], t.Pixels[o + 3]));
             }
+    }
+
+    [Fact]
+    public void Shrinking_by_eighths_averages_the_area_each_pixel_covers_and_keeps_hidden_colours_out()
+    {
+        // Four columns to three: each new pixel covers 4/3 of the old ones.
+        var grey = ImageCodec.Decode(Png(4, 4, (x, y) => x % 2 == 0 ? SKColors.Black : new SKColor(200, 200, 200)), "grey", new PictureFit(3, 3))!;
+        Assert.Equal((3, 3), (grey.Width, grey.Height));
+        for (var y = 0; y < 3; y++)
+            Assert.Equal(new byte[] { 50, 100, 150 }, new[] { grey.Pixels[y * 12], grey.Pixels[y * 12 + 4], grey.Pixels[y * 12 + 8] });
+
+        // Opaque red beside transparent green: the edge is red, only less opaque.
+        var edge = ImageCodec.Decode(Png(4, 4, (x, y) => x % 2 == 0 ? new SKColor(255, 0, 0) : new SKColor(0, 255, 0, 0)), "edge", new PictureFit(3, 3))!;
+        var alphas = new List<int>();
+        for (var x = 0; x < 3; x++)
+        {
+            var o = (3 + x) * 4;
+            Assert.Equal((255, 0, 0), (edge.Pixels[o], edge.Pixels[o + 1], edge.Pixels[o + 2]));
+            alphas.Add(edge.Pixels[o + 3]);
+        }
+        Assert.Equal(191, alphas[0]);
+        Assert.InRange(alphas[1], 127, 128);
+        Assert.Equal(64, alphas[2]);
+    }
+
+    [Fact]
+    public void A_jpeg_is_reduced_by_its_own_codec_to_the_same_size()
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(400, 540, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bmp.Erase(new SKColor(0xFF, 0x5C, 0x8A));
+        using var data = SKImage.FromBitmap(bmp).Encode(SKEncodedImageFormat.Jpeg, 95);
+        var t = ImageCodec.Decode(data.ToArray(), "jpeg", new PictureFit(150, 250))!;
+        Assert.Equal((200, 270, 400, 540), (t.Width, t.Height, t.SourceWidth, t.SourceHeight));
+        Assert.InRange(t.Pixels[(100 * 200 + 100) * 4], 0xF0, 0xFF);
     }
 
     [Fact]
