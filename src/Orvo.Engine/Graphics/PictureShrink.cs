@@ -12,7 +12,7 @@ namespace Orvo.Engine.Graphics;
 /// </summary>
 internal static class PictureShrink
 {
-    private readonly record struct Taps(int[] First, float[] Weights);
+    private readonly record struct Taps(int[] First, int[] Second, int[] Third, float[] Weights);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Shrink(ReadOnlySpan<byte> src, int sw, int sh, int rowBytes, Span<byte> dst, int dw, int dh)
@@ -67,26 +67,31 @@ internal static class PictureShrink
     private static bool FilterRow(ReadOnlySpan<byte> row, Taps xt, float[] into, int dw)
     {
         if (!row.ContainsAnyExcept((byte)0)) { Array.Clear(into); return true; }
-        var sw = row.Length / 4;
         ref var start = ref MemoryMarshal.GetReference(row);
         for (var x = 0; x < dw; x++)
         {
-            var first = xt.First[x];
-            var acc = Vector128<float>.Zero;
-            for (var k = 0; k < 3; k++)
+            // Taps past the row's end have no weight and read its last pixel.
+            var j = xt.First[x];
+            var p0 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, j * 4));
+            var p1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, xt.Second[x] * 4));
+            var p2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, xt.Third[x] * 4));
+            if (((p0 | p1 | p2) >> 24) == 0)
             {
-                var j = first + k;
-                var w = xt.Weights[x * 3 + k];
-                if (j >= sw || w == 0f) continue;
-                var px = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, j * 4));
-                if (px >> 24 == 0) continue;
-                var f = Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(px).AsByte())).AsInt32());
-                var wa = w * (px >> 24);
-                acc += f * Vector128.Create(wa, wa, wa, w);
+                Vector128<float>.Zero.StoreUnsafe(ref into[0], (nuint)(x * 4));
+                continue;
             }
+            var acc = Tap(p0, xt.Weights[x * 3]) + Tap(p1, xt.Weights[x * 3 + 1]) + Tap(p2, xt.Weights[x * 3 + 2]);
             acc.StoreUnsafe(ref into[0], (nuint)(x * 4));
         }
         return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Tap(uint px, float w)
+    {
+        var wa = w * (px >> 24);
+        var f = Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(px).AsByte())).AsInt32());
+        return f * Vector128.Create(wa, wa, wa, w);
     }
 
     // Output pixel i covers input [i·s, (i+1)·s) with s = from / to, below 2: at most three inputs,
@@ -94,6 +99,8 @@ internal static class PictureShrink
     private static Taps TapsFor(int from, int to)
     {
         var first = new int[to];
+        var second = new int[to];
+        var third = new int[to];
         var weights = new float[to * 3];
         var s = (double)from / to;
         for (var i = 0; i < to; i++)
@@ -101,12 +108,14 @@ internal static class PictureShrink
             double lo = i * s, hi = Math.Min(from, (i + 1) * s);
             var f = (int)Math.Floor(lo);
             first[i] = f;
+            second[i] = Math.Min(from - 1, f + 1);
+            third[i] = Math.Min(from - 1, f + 2);
             for (var k = 0; k < 3; k++)
             {
                 double a = Math.Max(lo, f + k), b = Math.Min(hi, f + k + 1);
                 weights[i * 3 + k] = b > a ? (float)((b - a) / s) : 0f;
             }
         }
-        return new Taps(first, weights);
+        return new Taps(first, second, third, weights);
     }
 }
