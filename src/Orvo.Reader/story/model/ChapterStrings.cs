@@ -23,7 +23,20 @@ public sealed class ChapterStrings
         if (raw.Length < 2 || raw.Length - 2 > MaxLength || raw.IndexOf((byte)'\\') >= 0) return ChapterJson.TextValue(v, key, where);
         Span<char> chars = stackalloc char[MaxLength];
         if (System.Text.Ascii.ToUtf16(raw[1..^1], chars, out var n) != System.Buffers.OperationStatus.Done) return ChapterJson.TextValue(v, key, where);
-        var text = chars[..n];
+        return Shared(chars[..n]);
+    }
+
+    /// <summary>As <see cref="ChapterRaw.Text"/>, sharing a text seen before.</summary>
+    internal string Text(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where)
+    {
+        if (v.Kind != JsonTokenType.String || v.Escaped || v.Length > MaxLength) return ChapterRaw.Text(utf8, v, key, where);
+        Span<char> chars = stackalloc char[MaxLength];
+        if (System.Text.Ascii.ToUtf16(v.Bytes(utf8), chars, out var n) != System.Buffers.OperationStatus.Done) return ChapterRaw.Text(utf8, v, key, where);
+        return Shared(chars[..n]);
+    }
+
+    private string Shared(ReadOnlySpan<char> text)
+    {
         if (lookup.TryGetValue(text, out var shared)) return shared;
         var made = text.ToString();
         known[made] = made;

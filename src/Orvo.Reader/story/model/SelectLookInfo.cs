@@ -12,7 +12,28 @@ public sealed class SelectLookInfo
 
     public SelectLookInfo(JsonElement json, string where = "looks")
     {
-        chapter_index = ChapterJson.Text(json, "chapter_index", where);
-        select_group = ChapterJson.Text(json, "select_group", where);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where));
+    }
+
+    internal SelectLookInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where) => Read(utf8, ref reader, where);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
+    {
+        RawValue chapterIndex = default, selectGroup = default;
+        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            switch (room[..n])
+            {
+                case "chapter_index": chapterIndex = RawValue.Take(ref reader); break;
+                case "select_group": selectGroup = RawValue.Take(ref reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        chapter_index = ChapterRaw.Text(utf8, chapterIndex, "chapter_index", where);
+        select_group = ChapterRaw.Text(utf8, selectGroup, "select_group", where);
     }
 }

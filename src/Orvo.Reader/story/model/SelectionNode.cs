@@ -16,11 +16,38 @@ public sealed class SelectionNode
 
     public SelectionNode(JsonElement json, string where = "selection")
     {
-        id = ChapterJson.Text(json, "id", where);
-        type = ChapterJson.Text(json, "type", where);
-        title = ChapterJson.Text(json, "title", where);
-        desc = ChapterJson.Text(json, "desc", where);
-        nextId = ChapterJson.Text(json, "next_id", where);
-        res = ChapterJson.Strings(json, "res", where)?.Select(r => ChapterNames.Checked(r, where, "res")).ToList();
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where), null);
+    }
+
+    internal SelectionNode(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held) => Read(utf8, ref reader, where, held);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
+    {
+        RawValue idValue = default, typeValue = default, titleValue = default, descValue = default, nextValue = default, resValue = default;
+        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            switch (room[..n])
+            {
+                case "id": idValue = RawValue.Take(ref reader); break;
+                case "type": typeValue = RawValue.Take(ref reader); break;
+                case "title": titleValue = RawValue.Take(ref reader); break;
+                case "desc": descValue = RawValue.Take(ref reader); break;
+                case "next_id": nextValue = RawValue.Take(ref reader); break;
+                case "res": resValue = RawValue.Take(ref reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        id = ChapterRaw.Text(utf8, idValue, "id", where);
+        type = ChapterRaw.Text(utf8, typeValue, "type", where);
+        title = ChapterRaw.Text(utf8, titleValue, "title", where);
+        desc = ChapterRaw.Text(utf8, descValue, "desc", where);
+        nextId = ChapterRaw.Text(utf8, nextValue, "next_id", where);
+        res = ChapterRaw.Strings(utf8, resValue, "res", where);
+        if (res is not null)
+            for (var i = 0; i < res.Count; i++) res[i] = ChapterNames.Checked(res[i], where, "res", held);
     }
 }

@@ -20,11 +20,35 @@ public sealed class SpecialSceneInfo
 
     public SpecialSceneInfo(JsonElement json, string where = "special_scene")
     {
-        type = ChapterJson.Text(json, "type", where);
-        res = ChapterNames.Checked(ChapterJson.Text(json, "res", where), where, "res");
-        show_pos = ChapterJson.Text(json, "show_pos", where);
-        url_ios = ChapterJson.Text(json, "url_ios", where);
-        url_android = ChapterJson.Text(json, "url_android", where);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where), null);
+    }
+
+    internal SpecialSceneInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held) => Read(utf8, ref reader, where, held);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
+    {
+        RawValue typeValue = default, resValue = default, showPos = default, ios = default, android = default;
+        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            switch (room[..n])
+            {
+                case "type": typeValue = RawValue.Take(ref reader); break;
+                case "res": resValue = RawValue.Take(ref reader); break;
+                case "show_pos": showPos = RawValue.Take(ref reader); break;
+                case "url_ios": ios = RawValue.Take(ref reader); break;
+                case "url_android": android = RawValue.Take(ref reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        type = ChapterRaw.Text(utf8, typeValue, "type", where);
+        res = ChapterNames.Checked(ChapterRaw.Text(utf8, resValue, "res", where), where, "res", held);
+        show_pos = ChapterRaw.Text(utf8, showPos, "show_pos", where);
+        url_ios = ChapterRaw.Text(utf8, ios, "url_ios", where);
+        url_android = ChapterRaw.Text(utf8, android, "url_android", where);
         url = url_android;
         fileName = FileNameOf(url);
     }

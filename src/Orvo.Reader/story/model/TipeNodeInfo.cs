@@ -13,8 +13,30 @@ public sealed class TipeNodeInfo
 
     public TipeNodeInfo(JsonElement json, string where = "tip")
     {
-        type = ChapterJson.Text(json, "type", where);
-        info = ChapterJson.Text(json, "info", where);
-        prefab = ChapterJson.Text(json, "prefab", where);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where));
+    }
+
+    internal TipeNodeInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where) => Read(utf8, ref reader, where);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
+    {
+        RawValue typeValue = default, infoValue = default, prefabValue = default;
+        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            switch (room[..n])
+            {
+                case "type": typeValue = RawValue.Take(ref reader); break;
+                case "info": infoValue = RawValue.Take(ref reader); break;
+                case "prefab": prefabValue = RawValue.Take(ref reader); break;
+                default: reader.Skip(); break;
+            }
+        }
+        type = ChapterRaw.Text(utf8, typeValue, "type", where);
+        info = ChapterRaw.Text(utf8, infoValue, "info", where);
+        prefab = ChapterRaw.Text(utf8, prefabValue, "prefab", where);
     }
 }
