@@ -31,31 +31,25 @@ internal static class ChapterRaw
 
     /// <summary>
     /// Moves to the next key of the object the reader is in and onto its value; false at the
-    /// object's end. The key is decoded into <paramref name="room"/>; a key no record knows (not
-    /// ASCII, or longer than the room) comes out empty.
+    /// object's end. The key's UTF-8 bytes, escapes undone, are copied into <paramref name="room"/>;
+    /// a key longer than the room, which no record knows, comes out empty.
     /// </summary>
-    public static bool NextKey(ref Utf8JsonReader reader, scoped Span<char> room, out int length)
+    public static bool NextKey(ref Utf8JsonReader reader, scoped Span<byte> room, out int length)
     {
         reader.Read();
         length = 0;
         if (reader.TokenType == JsonTokenType.EndObject) return false;
         var raw = reader.ValueSpan;
-        if (!reader.ValueIsEscaped)
-        {
-            if (raw.Length <= room.Length && Ascii.ToUtf16(raw, room, out var written) == System.Buffers.OperationStatus.Done) length = written;
-        }
-        else if (raw.Length <= room.Length) length = reader.CopyString(room);
-        else
-        {
-            var name = reader.GetString()!;
-            if (name.Length <= room.Length)
-            {
-                name.CopyTo(room);
-                length = name.Length;
-            }
-        }
+        if (raw.Length <= room.Length) length = reader.ValueIsEscaped ? reader.CopyString(room) : Copy(raw, room);
+        else if (reader.ValueIsEscaped) _ = reader.GetString(); // a key that makes no string is an error wherever it is
         reader.Read();
         return true;
+    }
+
+    private static int Copy(ReadOnlySpan<byte> raw, Span<byte> room)
+    {
+        raw.CopyTo(room);
+        return raw.Length;
     }
 
     public static string String(ReadOnlySpan<byte> utf8, RawValue v)

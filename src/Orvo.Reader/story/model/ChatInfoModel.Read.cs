@@ -36,81 +36,84 @@ public sealed partial class ChatInfoModel
         m.Collect(ref reader);
 
         var where = new Place("node ", key ?? "?");
-        id = key is not null && m.id.Kind == JsonTokenType.String && !m.id.Escaped && System.Text.Ascii.Equals(m.id.Bytes(utf8), key)
+        id = key is not null && m[Key.id].Kind == JsonTokenType.String && !m[Key.id].Escaped && System.Text.Ascii.Equals(m[Key.id].Bytes(utf8), key)
             ? key
-            : ChapterRaw.Text(utf8, m.id, "id", where);
+            : ChapterRaw.Text(utf8, m[Key.id], "id", where);
         if (key is null && id.Length > 0) where = new Place("node ", id);
-        role_id = ChapterNames.Checked(Short(utf8, m.role_id, "role_id", where, strings), where, "role_id", held);
-        bgm_id = ChapterNames.Checked(Short(utf8, m.bgm_id, "bgm_id", where, strings), where, "bgm_id", held);
-        scene_bg = ChapterNames.Checked(Short(utf8, m.scene_bg, "scene_bg", where, strings), where, "scene_bg", held);
+        role_id = Name(utf8, m[Key.role_id], "role_id", where, strings, held);
+        bgm_id = Name(utf8, m[Key.bgm_id], "bgm_id", where, strings, held);
+        scene_bg = Name(utf8, m[Key.scene_bg], "scene_bg", where, strings, held);
 
-        next_id = ChapterRaw.Text(utf8, m.next_id, "next_id", where);
-        next_id_function = ChapterRaw.Text(utf8, m.next_id_function, "next_id_function", where);
-        select_group = Short(utf8, m.select_group, "select_group", where, strings);
-        type = Short(utf8, m.type, "type", where, strings);
-        prop = Short(utf8, m.prop, "prop", where, strings);
-        emotion = ChapterNames.Checked(Short(utf8, m.emotion, "emotion", where, strings), where, "emotion", held);
+        next_id = ChapterRaw.Text(utf8, m[Key.next_id], "next_id", where);
+        next_id_function = ChapterRaw.Text(utf8, m[Key.next_id_function], "next_id_function", where);
+        select_group = Short(utf8, m[Key.select_group], "select_group", where, strings);
+        type = Short(utf8, m[Key.type], "type", where, strings);
+        prop = Short(utf8, m[Key.prop], "prop", where, strings);
+        emotion = Name(utf8, m[Key.emotion], "emotion", where, strings, held);
 
-        camera_pos = Short(utf8, m.camera_pos, "camera_pos", where, strings);
+        camera_pos = Short(utf8, m[Key.camera_pos], "camera_pos", where, strings);
         cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
             : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
             : PosType.Center;
 
-        look = Short(utf8, m.look, "look", where, strings);
-        looks = ChapterRaw.Objects(utf8, m.looks, "looks", where, where.With(" looks"), held,
+        look = Short(utf8, m[Key.look], "look", where, strings);
+        looks = ChapterRaw.Objects(utf8, m[Key.looks], "looks", where, where.With(" looks"), held,
             static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? _) => new SelectLookInfo(b, ref r, w));
 
-        pos_id = Short(utf8, m.pos_id, "pos_id", where, strings);
-        content = ChapterRaw.Text(utf8, m.content, "content", where);
-        sceneNum = Short(utf8, m.scene_num, "scene_num", where, strings);
+        pos_id = Short(utf8, m[Key.pos_id], "pos_id", where, strings);
+        content = ChapterRaw.Text(utf8, m[Key.content], "content", where);
+        sceneNum = Short(utf8, m[Key.scene_num], "scene_num", where, strings);
 
-        sceneType = Short(utf8, m.scene_type, "scene_type", where, strings);
+        sceneType = Short(utf8, m[Key.scene_type], "scene_type", where, strings);
         if (sceneType == "phone_select") sceneType = "phone";
         if (sceneType is "message_action" or "sms") sceneType = "message";
         if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
 
-        phoneStatus = Short(utf8, m.phone_status, "phone_status", where, strings);
-        item_res = ChapterNames.Checked(Short(utf8, m.item_res, "item_res", where, strings), where, "item_res", held);
-        option_res = ChapterNames.Checked(Short(utf8, m.option_res, "option_res", where, strings), where, "option_res", held);
+        phoneStatus = Short(utf8, m[Key.phone_status], "phone_status", where, strings);
+        item_res = Name(utf8, m[Key.item_res], "item_res", where, strings, held);
+        option_res = Name(utf8, m[Key.option_res], "option_res", where, strings, held);
 
-        scene_around = ChapterRaw.Bool(m.scene_around, "scene_around", where);
-        mind = ChapterRaw.Bool(m.mind, "mind", where);
+        scene_around = ChapterRaw.Bool(m[Key.scene_around], "scene_around", where);
+        mind = ChapterRaw.Bool(m[Key.mind], "mind", where);
 
-        if (!m.action_type.IsAbsent)
-            actionType = ActionWord(Short(utf8, m.action_type, "action_type", where, strings)) ?? ActionType.Normal;
+        if (!m[Key.action_type].IsAbsent)
+            actionType = ActionWord(Short(utf8, m[Key.action_type], "action_type", where, strings)) ?? ActionType.Normal;
 
-        if (!m.chat_type.IsAbsent) ReadChatType(utf8, m.chat_type, where, held);
+        if (!m[Key.chat_type].IsAbsent) ReadChatType(utf8, m[Key.chat_type], where, held);
 
-        if (!m.select_type.IsAbsent)
-            select_type = Short(utf8, m.select_type, "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
+        if (!m[Key.select_type].IsAbsent)
+            select_type = Short(utf8, m[Key.select_type], "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
                 ? SelectType.Action : SelectType.Normal;
 
-        if (!m.with_id.IsAbsent) withId = WithId(utf8, m.with_id, where);
+        if (!m[Key.with_id].IsAbsent) withId = WithId(utf8, m[Key.with_id], where);
 
-        if (!m.tip.IsAbsent)
+        if (!m[Key.tip].IsAbsent)
         {
-            if (m.tip.Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", m.tip);
-            var tip = m.tip.Bytes(utf8);
+            if (m[Key.tip].Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", m[Key.tip]);
+            var tip = m[Key.tip].Bytes(utf8);
             var tipReader = ChapterRaw.Over(tip);
             tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"));
         }
 
-        specialSceneInfos = ChapterRaw.Objects(utf8, m.special_scene, "special_scene", where, where.With(" special_scene"), held,
+        specialSceneInfos = ChapterRaw.Objects(utf8, m[Key.special_scene], "special_scene", where, where.With(" special_scene"), held,
             static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, h));
 
-        end = ChapterRaw.Bool(m.end, "end", where);
+        end = ChapterRaw.Bool(m[Key.end], "end", where);
 
-        options = ChapterRaw.Strings(utf8, m.options, "options", where);
-        selections = ChapterRaw.Strings(utf8, m.selections, "selections", where);
+        options = ChapterRaw.Strings(utf8, m[Key.options], "options", where);
+        selections = ChapterRaw.Strings(utf8, m[Key.selections], "selections", where);
         if (selections is not null)
             for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections", held);
 
-        selection_nodes = ChapterRaw.Objects(utf8, m.selection_nodes, "selection_nodes", where, where.With(" selection_nodes"), held,
+        selection_nodes = ChapterRaw.Objects(utf8, m[Key.selection_nodes], "selection_nodes", where, where.With(" selection_nodes"), held,
             static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? h) => new SelectionNode(b, ref r, w, h));
     }
 
     private static string Short(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings) =>
         strings is null ? ChapterRaw.Text(utf8, v, key, where) : strings.Text(utf8, v, key, where);
+
+    private static string Name(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings, ReadWarnings? held) =>
+        strings is null ? ChapterNames.Checked(ChapterRaw.Text(utf8, v, key, where), where, key, held) : strings.Name(utf8, v, key, where, held);
 
     private static string WithId(ReadOnlySpan<byte> utf8, RawValue v, in Place where)
     {
@@ -160,56 +163,50 @@ public sealed partial class ChatInfoModel
         _ => null,
     };
 
+    /// <summary>A key a node knows; the node's members are kept in this order.</summary>
+    private enum Key
+    {
+        None = -1,
+        id, role_id, bgm_id, scene_bg, next_id, next_id_function, select_group, type, prop, emotion, camera_pos, look, looks, pos_id, content, scene_num, scene_type, phone_status, item_res, option_res, scene_around, mind, action_type, chat_type, select_type, with_id, tip, special_scene, end, options, selections, selection_nodes,
+        Count,
+    }
+
+    private static Key KeyOf(ReadOnlySpan<byte> k) => k.Length switch
+    {
+        2 => k.SequenceEqual("id"u8) ? Key.id : Key.None,
+        3 => k.SequenceEqual("tip"u8) ? Key.tip : k.SequenceEqual("end"u8) ? Key.end : Key.None,
+        4 => k.SequenceEqual("type"u8) ? Key.type : k.SequenceEqual("prop"u8) ? Key.prop : k.SequenceEqual("look"u8) ? Key.look : k.SequenceEqual("mind"u8) ? Key.mind : Key.None,
+        5 => k.SequenceEqual("looks"u8) ? Key.looks : Key.None,
+        6 => k.SequenceEqual("bgm_id"u8) ? Key.bgm_id : k.SequenceEqual("pos_id"u8) ? Key.pos_id : Key.None,
+        7 => k.SequenceEqual("role_id"u8) ? Key.role_id : k.SequenceEqual("next_id"u8) ? Key.next_id : k.SequenceEqual("emotion"u8) ? Key.emotion : k.SequenceEqual("content"u8) ? Key.content : k.SequenceEqual("with_id"u8) ? Key.with_id : k.SequenceEqual("options"u8) ? Key.options : Key.None,
+        8 => k.SequenceEqual("scene_bg"u8) ? Key.scene_bg : k.SequenceEqual("item_res"u8) ? Key.item_res : Key.None,
+        9 => k.SequenceEqual("scene_num"u8) ? Key.scene_num : k.SequenceEqual("chat_type"u8) ? Key.chat_type : Key.None,
+        10 => k.SequenceEqual("camera_pos"u8) ? Key.camera_pos : k.SequenceEqual("scene_type"u8) ? Key.scene_type : k.SequenceEqual("option_res"u8) ? Key.option_res : k.SequenceEqual("selections"u8) ? Key.selections : Key.None,
+        11 => k.SequenceEqual("action_type"u8) ? Key.action_type : k.SequenceEqual("select_type"u8) ? Key.select_type : Key.None,
+        12 => k.SequenceEqual("select_group"u8) ? Key.select_group : k.SequenceEqual("phone_status"u8) ? Key.phone_status : k.SequenceEqual("scene_around"u8) ? Key.scene_around : Key.None,
+        13 => k.SequenceEqual("special_scene"u8) ? Key.special_scene : Key.None,
+        15 => k.SequenceEqual("selection_nodes"u8) ? Key.selection_nodes : Key.None,
+        16 => k.SequenceEqual("next_id_function"u8) ? Key.next_id_function : Key.None,
+        _ => Key.None,
+    };
+
     /// <summary>The node's members by key, as they lie in the file; a key the node lacks stays absent.</summary>
+    [System.Runtime.CompilerServices.InlineArray((int)Key.Count)]
     private struct Members
     {
-        public RawValue id, role_id, bgm_id, scene_bg, next_id, next_id_function, select_group, type, prop, emotion,
-            camera_pos, look, looks, pos_id, content, scene_num, scene_type, phone_status, item_res, option_res,
-            scene_around, mind, action_type, chat_type, select_type, with_id, tip, special_scene, end, options,
-            selections, selection_nodes;
+        private RawValue first;
+
+        public RawValue this[Key key] => this[(int)key];
 
         /// <summary>Finds the members of the object the reader stands on and leaves it on the closing bracket; the last of a repeated key wins.</summary>
         public void Collect(ref Utf8JsonReader reader)
         {
-            Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+            Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
             while (ChapterRaw.NextKey(ref reader, room, out var n))
             {
-                switch (room[..n])
-                {
-                    case "id": id = RawValue.Take(ref reader); break;
-                    case "role_id": role_id = RawValue.Take(ref reader); break;
-                    case "bgm_id": bgm_id = RawValue.Take(ref reader); break;
-                    case "scene_bg": scene_bg = RawValue.Take(ref reader); break;
-                    case "next_id": next_id = RawValue.Take(ref reader); break;
-                    case "next_id_function": next_id_function = RawValue.Take(ref reader); break;
-                    case "select_group": select_group = RawValue.Take(ref reader); break;
-                    case "type": type = RawValue.Take(ref reader); break;
-                    case "prop": prop = RawValue.Take(ref reader); break;
-                    case "emotion": emotion = RawValue.Take(ref reader); break;
-                    case "camera_pos": camera_pos = RawValue.Take(ref reader); break;
-                    case "look": look = RawValue.Take(ref reader); break;
-                    case "looks": looks = RawValue.Take(ref reader); break;
-                    case "pos_id": pos_id = RawValue.Take(ref reader); break;
-                    case "content": content = RawValue.Take(ref reader); break;
-                    case "scene_num": scene_num = RawValue.Take(ref reader); break;
-                    case "scene_type": scene_type = RawValue.Take(ref reader); break;
-                    case "phone_status": phone_status = RawValue.Take(ref reader); break;
-                    case "item_res": item_res = RawValue.Take(ref reader); break;
-                    case "option_res": option_res = RawValue.Take(ref reader); break;
-                    case "scene_around": scene_around = RawValue.Take(ref reader); break;
-                    case "mind": mind = RawValue.Take(ref reader); break;
-                    case "action_type": action_type = RawValue.Take(ref reader); break;
-                    case "chat_type": chat_type = RawValue.Take(ref reader); break;
-                    case "select_type": select_type = RawValue.Take(ref reader); break;
-                    case "with_id": with_id = RawValue.Take(ref reader); break;
-                    case "tip": tip = RawValue.Take(ref reader); break;
-                    case "special_scene": special_scene = RawValue.Take(ref reader); break;
-                    case "end": end = RawValue.Take(ref reader); break;
-                    case "options": options = RawValue.Take(ref reader); break;
-                    case "selections": selections = RawValue.Take(ref reader); break;
-                    case "selection_nodes": selection_nodes = RawValue.Take(ref reader); break;
-                    default: reader.Skip(); break;
-                }
+                var key = KeyOf(room[..n]);
+                if (key == Key.None) reader.Skip();
+                else this[(int)key] = RawValue.Take(ref reader);
             }
         }
     }

@@ -23,15 +23,13 @@ public sealed class SelectLookInfo
     private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
     {
         RawValue chapterIndex = default, selectGroup = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            switch (room[..n])
-            {
-                case "chapter_index": chapterIndex = RawValue.Take(ref reader); break;
-                case "select_group": selectGroup = RawValue.Take(ref reader); break;
-                default: reader.Skip(); break;
-            }
+            var key = room[..n];
+            if (key.SequenceEqual("chapter_index"u8)) chapterIndex = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("select_group"u8)) selectGroup = RawValue.Take(ref reader);
+            else reader.Skip();
         }
         chapter_index = ChapterRaw.Text(utf8, chapterIndex, "chapter_index", where);
         select_group = ChapterRaw.Text(utf8, selectGroup, "select_group", where);

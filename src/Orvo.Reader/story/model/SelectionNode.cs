@@ -27,19 +27,17 @@ public sealed class SelectionNode
     private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
     {
         RawValue idValue = default, typeValue = default, titleValue = default, descValue = default, nextValue = default, resValue = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            switch (room[..n])
-            {
-                case "id": idValue = RawValue.Take(ref reader); break;
-                case "type": typeValue = RawValue.Take(ref reader); break;
-                case "title": titleValue = RawValue.Take(ref reader); break;
-                case "desc": descValue = RawValue.Take(ref reader); break;
-                case "next_id": nextValue = RawValue.Take(ref reader); break;
-                case "res": resValue = RawValue.Take(ref reader); break;
-                default: reader.Skip(); break;
-            }
+            var key = room[..n];
+            if (key.SequenceEqual("id"u8)) idValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("type"u8)) typeValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("title"u8)) titleValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("desc"u8)) descValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("next_id"u8)) nextValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("res"u8)) resValue = RawValue.Take(ref reader);
+            else reader.Skip();
         }
         id = ChapterRaw.Text(utf8, idValue, "id", where);
         type = ChapterRaw.Text(utf8, typeValue, "type", where);

@@ -31,18 +31,16 @@ public sealed class SpecialSceneInfo
     private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
     {
         RawValue typeValue = default, resValue = default, showPos = default, ios = default, android = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            switch (room[..n])
-            {
-                case "type": typeValue = RawValue.Take(ref reader); break;
-                case "res": resValue = RawValue.Take(ref reader); break;
-                case "show_pos": showPos = RawValue.Take(ref reader); break;
-                case "url_ios": ios = RawValue.Take(ref reader); break;
-                case "url_android": android = RawValue.Take(ref reader); break;
-                default: reader.Skip(); break;
-            }
+            var key = room[..n];
+            if (key.SequenceEqual("type"u8)) typeValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("res"u8)) resValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("show_pos"u8)) showPos = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("url_ios"u8)) ios = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("url_android"u8)) android = RawValue.Take(ref reader);
+            else reader.Skip();
         }
         type = ChapterRaw.Text(utf8, typeValue, "type", where);
         res = ChapterNames.Checked(ChapterRaw.Text(utf8, resValue, "res", where), where, "res", held);

@@ -80,28 +80,23 @@ public sealed partial class StoryBoard
 
         // The last of a repeated key wins, as in a document model.
         RawValue roles = default, chats = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            switch (room[..n])
+            var key = room[..n];
+            if (key.SequenceEqual("role_info"u8)) roles = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("chat_info"u8))
             {
-                case "role_info":
-                    roles = RawValue.Take(ref reader);
-                    break;
-                case "chat_info":
-                    pass.Reset(chatInfoDict);
-                    StartChat = "";
-                    if (reader.TokenType != JsonTokenType.StartObject) chats = RawValue.Take(ref reader);
-                    else
-                    {
-                        chats = RawValue.At(ref reader);
-                        ReadNodes(utf8, ref reader, pass);
-                    }
-                    break;
-                default:
-                    reader.Skip();
-                    break;
+                pass.Reset(chatInfoDict);
+                StartChat = "";
+                if (reader.TokenType != JsonTokenType.StartObject) chats = RawValue.Take(ref reader);
+                else
+                {
+                    chats = RawValue.At(ref reader);
+                    ReadNodes(utf8, ref reader, pass);
+                }
             }
+            else reader.Skip();
         }
         while (reader.Read()) { }
         return (roles, chats);
@@ -166,10 +161,10 @@ public sealed partial class StoryBoard
     private static string ReadStart(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader)
     {
         RawValue next = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            if (room[..n] is "next_id") next = RawValue.Take(ref reader);
+            if (room[..n].SequenceEqual("next_id"u8)) next = RawValue.Take(ref reader);
             else reader.Skip();
         }
         return ChapterRaw.Text(utf8, next, "next_id", new Place("node ", StartIdKey));

@@ -24,16 +24,14 @@ public sealed class TipeNodeInfo
     private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
     {
         RawValue typeValue = default, infoValue = default, prefabValue = default;
-        Span<char> room = stackalloc char[ChapterRaw.KeyRoom];
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
         while (ChapterRaw.NextKey(ref reader, room, out var n))
         {
-            switch (room[..n])
-            {
-                case "type": typeValue = RawValue.Take(ref reader); break;
-                case "info": infoValue = RawValue.Take(ref reader); break;
-                case "prefab": prefabValue = RawValue.Take(ref reader); break;
-                default: reader.Skip(); break;
-            }
+            var key = room[..n];
+            if (key.SequenceEqual("type"u8)) typeValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("info"u8)) infoValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("prefab"u8)) prefabValue = RawValue.Take(ref reader);
+            else reader.Skip();
         }
         type = ChapterRaw.Text(utf8, typeValue, "type", where);
         info = ChapterRaw.Text(utf8, infoValue, "info", where);
