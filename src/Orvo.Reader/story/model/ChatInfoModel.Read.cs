@@ -190,6 +190,14 @@ public sealed partial class ChatInfoModel
         _ => Key.None,
     };
 
+    private static Key Unescaped(ref Utf8JsonReader reader)
+    {
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
+        if (reader.ValueSpan.Length <= room.Length) return KeyOf(room[..reader.CopyString(room)]);
+        _ = reader.GetString(); // a key that makes no string is an error wherever it is
+        return Key.None;
+    }
+
     /// <summary>The node's members by key, as they lie in the file; a key the node lacks stays absent.</summary>
     [System.Runtime.CompilerServices.InlineArray((int)Key.Count)]
     private struct Members
@@ -201,10 +209,11 @@ public sealed partial class ChatInfoModel
         /// <summary>Finds the members of the object the reader stands on and leaves it on the closing bracket; the last of a repeated key wins.</summary>
         public void Collect(ref Utf8JsonReader reader)
         {
-            Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
-            while (ChapterRaw.NextKey(ref reader, room, out var n))
+            // A key without escapes is told apart where it lies in the file.
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                var key = KeyOf(room[..n]);
+                var key = reader.ValueIsEscaped ? Unescaped(ref reader) : KeyOf(reader.ValueSpan);
+                reader.Read();
                 if (key == Key.None) reader.Skip();
                 else this[(int)key] = RawValue.Take(ref reader);
             }

@@ -60,7 +60,7 @@ public sealed partial class StoryBoard
         if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
         if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
 
-        RewritePictureChoices();
+        RewritePictureChoices(pass.Choices);
 
         try { SceneDownloads.StartUpdate(pass.Downloads); }
         catch (Exception ex) { Orvo.Engine.Log.Exception(ex, "StartUpdate"); }
@@ -123,14 +123,17 @@ public sealed partial class StoryBoard
         var strings = new ChapterStrings();
         // Nodes run to a few hundred bytes: room for all of them at once rather than growing by doubling.
         chatInfoDict.EnsureCapacity(chatInfoDict.Count + utf8.Length / 256);
-        string? key = null;
+        string? key = null, next = null;
         try
         {
             while (true)
             {
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.EndObject) return;
-                key = reader.ValueIsEscaped ? reader.GetString()! : Encoding.UTF8.GetString(reader.ValueSpan);
+                // A node's key is most often the "next_id" of the node before it: one string for both.
+                key = reader.ValueIsEscaped ? reader.GetString()!
+                    : next is not null && Ascii.Equals(reader.ValueSpan, next) ? next
+                    : Encoding.UTF8.GetString(reader.ValueSpan);
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Null) continue;
                 if (key == StartIdKey)
@@ -142,6 +145,8 @@ public sealed partial class StoryBoard
 
                 var node = new ChatInfoModel(utf8, ref reader, key, strings, pass.Held);
                 chatInfoDict[key] = node;
+                next = node.next_id;
+                if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
                 if (node.pos_id == "left" && node.role_id.Length > 0) pass.Leads.Add(node.role_id);
                 if (node.specialSceneInfos is null) continue;
                 foreach (var scene in node.specialSceneInfos)
@@ -177,6 +182,8 @@ public sealed partial class StoryBoard
         public readonly List<string> Leads = new();
         public readonly List<SceneDownloadInfo> Downloads = new();
         public readonly HashSet<string> Listed = new();
+        /// <summary>The choices met, for <see cref="RewritePictureChoices"/>: a node a later one of the same key replaced is passed over there.</summary>
+        public readonly List<(string Key, ChatInfoModel Node)> Choices = new();
         public ChapterDataException? Error;
 
         public void Reset(Dictionary<string, ChatInfoModel> nodes)
@@ -186,6 +193,7 @@ public sealed partial class StoryBoard
             Leads.Clear();
             Downloads.Clear();
             Listed.Clear();
+            Choices.Clear();
             Error = null;
         }
     }

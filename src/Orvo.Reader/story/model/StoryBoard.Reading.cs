@@ -117,10 +117,11 @@ public sealed partial class StoryBoard
     }
 
     /// <summary>A choice with a picture on any of its options is shown as pictures, always on the ordinary stage.</summary>
-    private void RewritePictureChoices()
+    private void RewritePictureChoices(List<(string Key, ChatInfoModel Node)> choices)
     {
-        foreach (var node in chatInfoDict.Values)
+        foreach (var (key, node) in choices)
         {
+            if (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node)) continue;
             if (node.type != NodeTypes.SelectChat || node.options is not { Count: > 0 }) continue;
             var pictured = false;
             foreach (var optionId in node.options)
