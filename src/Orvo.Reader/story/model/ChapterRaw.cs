@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Orvo.Narrix.Core;
 
 /// <summary>Reads a record of chapter JSON from the reader that stands on its opening bracket.</summary>
-internal delegate T RawRecord<T>(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held);
+internal delegate T RawRecord<T>(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held);
 
 /// <summary>
 /// <see cref="ChapterJson"/> over the file's bytes: the same keys, types and messages, for records
@@ -67,6 +67,14 @@ internal static class ChapterRaw
         return String(utf8, v);
     }
 
+    /// <summary>A text a chapter may repeat: shared through <paramref name="strings"/> when given.</summary>
+    public static string Short(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings) =>
+        strings is null ? Text(utf8, v, key, where) : strings.Text(utf8, v, key, where);
+
+    /// <summary>A file name a chapter may repeat, as <see cref="ChapterNames.Checked(string, string, string)"/> leaves it.</summary>
+    public static string Name(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings, ReadWarnings? held) =>
+        strings is null ? ChapterNames.Checked(Text(utf8, v, key, where), where, key, held) : strings.Name(utf8, v, key, where, held);
+
     public static bool Bool(RawValue v, string key, in Place where, bool absent = false) => v.Kind switch
     {
         JsonTokenType.None or JsonTokenType.Null => absent,
@@ -107,7 +115,7 @@ internal static class ChapterRaw
     }
 
     /// <summary>The records of an array of objects, nulls skipped; none when the key is absent. Each record is read as <paramref name="at"/>.</summary>
-    public static List<T>? Objects<T>(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, in Place at, ReadWarnings? held, RawRecord<T> read)
+    public static List<T>? Objects<T>(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, in Place at, ChapterStrings? strings, ReadWarnings? held, RawRecord<T> read)
     {
         if (v.IsAbsent) return null;
         if (v.Kind != JsonTokenType.StartArray) throw Wrong(where, key, "an array of objects", v);
@@ -118,7 +126,7 @@ internal static class ChapterRaw
         {
             if (reader.TokenType == JsonTokenType.Null) continue;
             if (reader.TokenType != JsonTokenType.StartObject) throw Wrong(where, key, "an array of objects", RawValue.Take(ref reader));
-            list.Add(read(array, ref reader, at, held));
+            list.Add(read(array, ref reader, at, strings, held));
         }
         return list;
     }

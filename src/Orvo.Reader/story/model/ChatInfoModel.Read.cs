@@ -40,49 +40,49 @@ public sealed partial class ChatInfoModel
             ? key
             : ChapterRaw.Text(utf8, m[Key.id], "id", where);
         if (key is null && id.Length > 0) where = new Place("node ", id);
-        role_id = Name(utf8, m[Key.role_id], "role_id", where, strings, held);
-        bgm_id = Name(utf8, m[Key.bgm_id], "bgm_id", where, strings, held);
-        scene_bg = Name(utf8, m[Key.scene_bg], "scene_bg", where, strings, held);
+        role_id = ChapterRaw.Name(utf8, m[Key.role_id], "role_id", where, strings, held);
+        bgm_id = ChapterRaw.Name(utf8, m[Key.bgm_id], "bgm_id", where, strings, held);
+        scene_bg = ChapterRaw.Name(utf8, m[Key.scene_bg], "scene_bg", where, strings, held);
 
         next_id = ChapterRaw.Text(utf8, m[Key.next_id], "next_id", where);
         next_id_function = ChapterRaw.Text(utf8, m[Key.next_id_function], "next_id_function", where);
-        select_group = Short(utf8, m[Key.select_group], "select_group", where, strings);
-        type = Short(utf8, m[Key.type], "type", where, strings);
-        prop = Short(utf8, m[Key.prop], "prop", where, strings);
-        emotion = Name(utf8, m[Key.emotion], "emotion", where, strings, held);
+        select_group = ChapterRaw.Short(utf8, m[Key.select_group], "select_group", where, strings);
+        type = ChapterRaw.Short(utf8, m[Key.type], "type", where, strings);
+        prop = ChapterRaw.Short(utf8, m[Key.prop], "prop", where, strings);
+        emotion = ChapterRaw.Name(utf8, m[Key.emotion], "emotion", where, strings, held);
 
-        camera_pos = Short(utf8, m[Key.camera_pos], "camera_pos", where, strings);
+        camera_pos = ChapterRaw.Short(utf8, m[Key.camera_pos], "camera_pos", where, strings);
         cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
             : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
             : PosType.Center;
 
-        look = Short(utf8, m[Key.look], "look", where, strings);
-        looks = ChapterRaw.Objects(utf8, m[Key.looks], "looks", where, where.With(" looks"), held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? _) => new SelectLookInfo(b, ref r, w));
+        look = ChapterRaw.Short(utf8, m[Key.look], "look", where, strings);
+        looks = ChapterRaw.Objects(utf8, m[Key.looks], "looks", where, where.With(" looks"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? _) => new SelectLookInfo(b, ref r, w, s));
 
-        pos_id = Short(utf8, m[Key.pos_id], "pos_id", where, strings);
+        pos_id = ChapterRaw.Short(utf8, m[Key.pos_id], "pos_id", where, strings);
         content = ChapterRaw.Text(utf8, m[Key.content], "content", where);
-        sceneNum = Short(utf8, m[Key.scene_num], "scene_num", where, strings);
+        sceneNum = ChapterRaw.Short(utf8, m[Key.scene_num], "scene_num", where, strings);
 
-        sceneType = Short(utf8, m[Key.scene_type], "scene_type", where, strings);
+        sceneType = ChapterRaw.Short(utf8, m[Key.scene_type], "scene_type", where, strings);
         if (sceneType == "phone_select") sceneType = "phone";
         if (sceneType is "message_action" or "sms") sceneType = "message";
         if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
 
-        phoneStatus = Short(utf8, m[Key.phone_status], "phone_status", where, strings);
-        item_res = Name(utf8, m[Key.item_res], "item_res", where, strings, held);
-        option_res = Name(utf8, m[Key.option_res], "option_res", where, strings, held);
+        phoneStatus = ChapterRaw.Short(utf8, m[Key.phone_status], "phone_status", where, strings);
+        item_res = ChapterRaw.Name(utf8, m[Key.item_res], "item_res", where, strings, held);
+        option_res = ChapterRaw.Name(utf8, m[Key.option_res], "option_res", where, strings, held);
 
         scene_around = ChapterRaw.Bool(m[Key.scene_around], "scene_around", where);
         mind = ChapterRaw.Bool(m[Key.mind], "mind", where);
 
         if (!m[Key.action_type].IsAbsent)
-            actionType = ActionWord(Short(utf8, m[Key.action_type], "action_type", where, strings)) ?? ActionType.Normal;
+            actionType = ActionWord(ChapterRaw.Short(utf8, m[Key.action_type], "action_type", where, strings)) ?? ActionType.Normal;
 
         if (!m[Key.chat_type].IsAbsent) ReadChatType(utf8, m[Key.chat_type], where, held);
 
         if (!m[Key.select_type].IsAbsent)
-            select_type = Short(utf8, m[Key.select_type], "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
+            select_type = ChapterRaw.Short(utf8, m[Key.select_type], "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
                 ? SelectType.Action : SelectType.Normal;
 
         if (!m[Key.with_id].IsAbsent) withId = WithId(utf8, m[Key.with_id], where);
@@ -92,11 +92,11 @@ public sealed partial class ChatInfoModel
             if (m[Key.tip].Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", m[Key.tip]);
             var tip = m[Key.tip].Bytes(utf8);
             var tipReader = ChapterRaw.Over(tip);
-            tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"));
+            tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"), strings);
         }
 
-        specialSceneInfos = ChapterRaw.Objects(utf8, m[Key.special_scene], "special_scene", where, where.With(" special_scene"), held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, h));
+        specialSceneInfos = ChapterRaw.Objects(utf8, m[Key.special_scene], "special_scene", where, where.With(" special_scene"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, s, h));
 
         end = ChapterRaw.Bool(m[Key.end], "end", where);
 
@@ -105,15 +105,9 @@ public sealed partial class ChatInfoModel
         if (selections is not null)
             for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections", held);
 
-        selection_nodes = ChapterRaw.Objects(utf8, m[Key.selection_nodes], "selection_nodes", where, where.With(" selection_nodes"), held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ReadWarnings? h) => new SelectionNode(b, ref r, w, h));
+        selection_nodes = ChapterRaw.Objects(utf8, m[Key.selection_nodes], "selection_nodes", where, where.With(" selection_nodes"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SelectionNode(b, ref r, w, s, h));
     }
-
-    private static string Short(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings) =>
-        strings is null ? ChapterRaw.Text(utf8, v, key, where) : strings.Text(utf8, v, key, where);
-
-    private static string Name(ReadOnlySpan<byte> utf8, RawValue v, string key, in Place where, ChapterStrings? strings, ReadWarnings? held) =>
-        strings is null ? ChapterNames.Checked(ChapterRaw.Text(utf8, v, key, where), where, key, held) : strings.Name(utf8, v, key, where, held);
 
     private static string WithId(ReadOnlySpan<byte> utf8, RawValue v, in Place where)
     {

@@ -15,12 +15,12 @@ public sealed class SelectLookInfo
         if (json.ValueKind != JsonValueKind.Object) return;
         var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
         var reader = ChapterRaw.Over(utf8);
-        Read(utf8, ref reader, new Place(where));
+        Read(utf8, ref reader, new Place(where), null);
     }
 
-    internal SelectLookInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where) => Read(utf8, ref reader, where);
+    internal SelectLookInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings) => Read(utf8, ref reader, where, strings);
 
-    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings)
     {
         RawValue chapterIndex = default, selectGroup = default;
         Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
@@ -31,7 +31,7 @@ public sealed class SelectLookInfo
             else if (key.SequenceEqual("select_group"u8)) selectGroup = RawValue.Take(ref reader);
             else reader.Skip();
         }
-        chapter_index = ChapterRaw.Text(utf8, chapterIndex, "chapter_index", where);
-        select_group = ChapterRaw.Text(utf8, selectGroup, "select_group", where);
+        chapter_index = ChapterRaw.Short(utf8, chapterIndex, "chapter_index", where, strings);
+        select_group = ChapterRaw.Short(utf8, selectGroup, "select_group", where, strings);
     }
 }

@@ -19,12 +19,12 @@ public sealed class SelectionNode
         if (json.ValueKind != JsonValueKind.Object) return;
         var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
         var reader = ChapterRaw.Over(utf8);
-        Read(utf8, ref reader, new Place(where), null);
+        Read(utf8, ref reader, new Place(where), null, null);
     }
 
-    internal SelectionNode(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held) => Read(utf8, ref reader, where, held);
+    internal SelectionNode(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held) => Read(utf8, ref reader, where, strings, held);
 
-    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held)
     {
         RawValue idValue = default, typeValue = default, titleValue = default, descValue = default, nextValue = default, resValue = default;
         Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
@@ -40,10 +40,10 @@ public sealed class SelectionNode
             else reader.Skip();
         }
         id = ChapterRaw.Text(utf8, idValue, "id", where);
-        type = ChapterRaw.Text(utf8, typeValue, "type", where);
+        type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
         title = ChapterRaw.Text(utf8, titleValue, "title", where);
         desc = ChapterRaw.Text(utf8, descValue, "desc", where);
-        nextId = ChapterRaw.Text(utf8, nextValue, "next_id", where);
+        nextId = ChapterRaw.Short(utf8, nextValue, "next_id", where, strings);
         res = ChapterRaw.Strings(utf8, resValue, "res", where);
         if (res is not null)
             for (var i = 0; i < res.Count; i++) res[i] = ChapterNames.Checked(res[i], where, "res", held);

@@ -23,12 +23,12 @@ public sealed class SpecialSceneInfo
         if (json.ValueKind != JsonValueKind.Object) return;
         var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
         var reader = ChapterRaw.Over(utf8);
-        Read(utf8, ref reader, new Place(where), null);
+        Read(utf8, ref reader, new Place(where), null, null);
     }
 
-    internal SpecialSceneInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held) => Read(utf8, ref reader, where, held);
+    internal SpecialSceneInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held) => Read(utf8, ref reader, where, strings, held);
 
-    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ReadWarnings? held)
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held)
     {
         RawValue typeValue = default, resValue = default, showPos = default, ios = default, android = default;
         Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
@@ -42,9 +42,9 @@ public sealed class SpecialSceneInfo
             else if (key.SequenceEqual("url_android"u8)) android = RawValue.Take(ref reader);
             else reader.Skip();
         }
-        type = ChapterRaw.Text(utf8, typeValue, "type", where);
-        res = ChapterNames.Checked(ChapterRaw.Text(utf8, resValue, "res", where), where, "res", held);
-        show_pos = ChapterRaw.Text(utf8, showPos, "show_pos", where);
+        type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
+        res = ChapterRaw.Name(utf8, resValue, "res", where, strings, held);
+        show_pos = ChapterRaw.Short(utf8, showPos, "show_pos", where, strings);
         url_ios = ChapterRaw.Text(utf8, ios, "url_ios", where);
         url_android = ChapterRaw.Text(utf8, android, "url_android", where);
         url = url_android;
@@ -58,13 +58,15 @@ public sealed class SpecialSceneInfo
     public static string FileNameOf(string url)
     {
         if (string.IsNullOrEmpty(url)) return "";
-        var end = url.IndexOfAny(['?', '#']);
-        var path = end >= 0 ? url[..end] : url;
-        var slash = path.LastIndexOfAny(['/', '\\']);
-        var name = slash >= 0 ? path[(slash + 1)..] : path;
+        var path = url.AsSpan();
+        var end = path.IndexOfAny('?', '#');
+        if (end >= 0) path = path[..end];
+        var name = path[(path.LastIndexOfAny('/', '\\') + 1)..];
         var dot = name.LastIndexOf('.');
         if (dot >= 0) name = name[..dot];
-        if (name.Length == 0 || name.Trim('.').Length == 0 || !ChapterNames.IsSafe(name)) return "";
-        return name + ".ab";
+        if (name.Length == 0 || name.Trim('.').Length == 0) return "";
+        // The name holds no separator, so ".ab" after it changes nothing of whether it is safe.
+        var file = string.Concat(name, ".ab");
+        return ChapterNames.IsSafe(file) ? file : "";
     }
 }

@@ -147,7 +147,7 @@ public sealed partial class StoryBoard
                 chatInfoDict[key] = node;
                 next = node.next_id;
                 if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
-                if (node.pos_id == "left" && node.role_id.Length > 0) pass.Leads.Add(node.role_id);
+                if (node.pos_id == "left" && node.role_id.Length > 0 && (pass.Leads.Count == 0 || pass.Leads[^1] != node.role_id)) pass.Leads.Add(node.role_id);
                 if (node.specialSceneInfos is null) continue;
                 foreach (var scene in node.specialSceneInfos)
                 {

@@ -16,12 +16,12 @@ public sealed class TipeNodeInfo
         if (json.ValueKind != JsonValueKind.Object) return;
         var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
         var reader = ChapterRaw.Over(utf8);
-        Read(utf8, ref reader, new Place(where));
+        Read(utf8, ref reader, new Place(where), null);
     }
 
-    internal TipeNodeInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where) => Read(utf8, ref reader, where);
+    internal TipeNodeInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings) => Read(utf8, ref reader, where, strings);
 
-    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where)
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings)
     {
         RawValue typeValue = default, infoValue = default, prefabValue = default;
         Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
@@ -33,8 +33,8 @@ public sealed class TipeNodeInfo
             else if (key.SequenceEqual("prefab"u8)) prefabValue = RawValue.Take(ref reader);
             else reader.Skip();
         }
-        type = ChapterRaw.Text(utf8, typeValue, "type", where);
-        info = ChapterRaw.Text(utf8, infoValue, "info", where);
-        prefab = ChapterRaw.Text(utf8, prefabValue, "prefab", where);
+        type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
+        info = ChapterRaw.Short(utf8, infoValue, "info", where, strings);
+        prefab = ChapterRaw.Short(utf8, prefabValue, "prefab", where, strings);
     }
 }
