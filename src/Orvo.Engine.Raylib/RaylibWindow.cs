@@ -110,7 +110,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         DisableNativeCapture();
         MouseButtonEvents.TryInstall();
-        WindowEvents.TryInstall();
+        if (WindowEvents.TryInstall()) loop.Scheduler.Posted = WindowEvents.Wake;
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
@@ -271,18 +271,11 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         var still = WindowEvents.CanWait && screenshotRequests.Count == 0 && now - lastNews >= StillSeconds
                     && (changed ? pacer.WillWait(now, StillPeriod) : !pacer.Pending);
         if (still) end = Math.Max(end, frameStart + Math.Min(StillPeriod, loop.Scheduler.SecondsUntilDue()));
-        while (true)
-        {
-            var wait = end - pace.Elapsed.TotalSeconds;
-            if (wait <= 0) return;
-            if (!still)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-                return;
-            }
-            // In steps of a frame: work posted from another thread waits no longer than it did.
-            if (WindowEvents.WaitForInput(Math.Min(wait, period)) || loop.Scheduler.HasPosts) return;
-        }
+        var wait = end - pace.Elapsed.TotalSeconds;
+        if (wait <= 0) return;
+        if (!still) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Work posted from another thread wakes it too (Scheduler.Posted), so it waits no longer than it did.
+        else if (!loop.Scheduler.HasPosts) WindowEvents.WaitForInput(wait);
     }
 
     /// <summary>How long the picture stands still (no input, nothing new) before the loop slows down.</summary>
@@ -420,6 +413,8 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         if (!IsOpen) return;
         renderer?.Dispose();
         renderer = null;
+        if (loop.Scheduler.Posted == WindowEvents.Wake) loop.Scheduler.Posted = null;
+        WindowEvents.Uninstall();
         RL.CloseWindow();
         IsOpen = false;
     }

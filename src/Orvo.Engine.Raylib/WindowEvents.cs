@@ -23,7 +23,7 @@ internal static unsafe class WindowEvents
     public static bool Installed { get; private set; }
 
     /// <summary>Whether <see cref="WaitForInput"/> can wait on the display's connection.</summary>
-    public static bool CanWait => connection >= 0 && eventsQueued != null;
+    public static bool CanWait => connection >= 0 && eventsQueued != null && wakeFd >= 0;
 
     /// <summary>Counts the times the window system asked for the picture again; the loop compares it.</summary>
     public static int Refreshes;
@@ -59,6 +59,8 @@ internal static unsafe class WindowEvents
             {
                 connection = ((delegate* unmanaged[Cdecl]<IntPtr, int>)number)(display);
                 eventsQueued = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)queued;
+                // Non-blocking, closed on exec: woken by work posted to the loop from other threads.
+                if (wakeFd < 0) wakeFd = EventFd(0, 0x800 | 0x80000);
             }
             return true;
         }
@@ -68,6 +70,14 @@ internal static unsafe class WindowEvents
             Log.Warning("The window presents its picture again now and then: " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>Forgets the window and its display connection, before the window closes.</summary>
+    public static void Uninstall()
+    {
+        Installed = false;
+        connection = -1;
+        display = IntPtr.Zero;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -81,9 +91,28 @@ internal static unsafe class WindowEvents
     [DllImport("libc", EntryPoint = "poll")]
     private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
 
+    [DllImport("libc", EntryPoint = "eventfd")]
+    private static extern int EventFd(uint initial, int flags);
+
+    [DllImport("libc", EntryPoint = "write")]
+    private static extern nint Write(int fd, ulong* value, nuint count);
+
+    [DllImport("libc", EntryPoint = "read")]
+    private static extern nint Read(int fd, ulong* value, nuint count);
+
+    private static int wakeFd = -1;
+
+    /// <summary>Ends a <see cref="WaitForInput"/> under way, or the next one; safe from any thread.</summary>
+    public static void Wake()
+    {
+        if (wakeFd < 0) return;
+        ulong one = 1;
+        Write(wakeFd, &one, 8);
+    }
+
     /// <summary>
     /// Sleeps up to <paramref name="seconds"/>, returning early when the display has something to
-    /// say (input, a refresh). Nothing is read: raylib's next poll takes it, so no press is lost.
+    /// say (input, a refresh) or <see cref="Wake"/> is called. Nothing is read: raylib's next poll takes it, so no press is lost.
     /// True when woken early.
     /// </summary>
     public static bool WaitForInput(double seconds)
@@ -96,9 +125,17 @@ internal static unsafe class WindowEvents
         }
         // Events already read off the connection (while waiting for a reply) would not wake a poll.
         if (eventsQueued(display, 0) > 0) return true;
-        var fd = new PollFd { Fd = connection, Events = 1 };
+        var fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { Fd = connection, Events = 1 };
+        fds[1] = new PollFd { Fd = wakeFd, Events = 1 };
         var ms = (int)Math.Ceiling(seconds * 1000);
-        return Poll(&fd, 1, ms) > 0;
+        var woken = Poll(fds, 2, ms) > 0;
+        if ((fds[1].Revents & 1) != 0)
+        {
+            ulong count;
+            Read(wakeFd, &count, 8);
+        }
+        return woken;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

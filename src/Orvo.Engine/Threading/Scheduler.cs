@@ -71,7 +71,14 @@ public sealed class Scheduler
     public bool HasPosts => !posts.IsEmpty;
 
     /// <summary>Queues work for the loop's next scheduled phase; safe from any thread.</summary>
-    public void Post(Action action) => posts.Enqueue(action);
+    public void Post(Action action)
+    {
+        posts.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Called after each <see cref="Post"/>, on the posting thread: lets a loop asleep between frames wake for it.</summary>
+    public Action? Posted { get; set; }
 
     // ---- routines -------------------------------------------------------------------------
 
