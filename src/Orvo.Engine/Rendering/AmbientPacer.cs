@@ -9,8 +9,8 @@ namespace Orvo.Engine.Rendering;
 /// <see cref="BurstSeconds"/>: on a GPU, where a frame costs a fraction of a millisecond, that is
 /// every frame; on a software renderer an entrance gets its first state, a frame or two of its
 /// way, and its last state, and rain a frame every second or two. When motion stops, its last
-/// state is drawn at once, so nothing is left on the screen half-way. What the loop does is
-/// untouched; only presenting waits.
+/// state is drawn at once, so nothing is left on the screen half-way. Time runs on whatever is
+/// drawn: only presenting waits.
 /// </summary>
 public sealed class AmbientPacer
 {
