@@ -132,20 +132,42 @@ def starts():
     row("peak memory reading the sample book", f"{book[2] / 1024:.0f} MB", f"{floor[2] / 1024:.0f} MB floor", "-", book[2] / floor[2])
 
 
+def cpu_seconds(pid):
+    """User and system CPU seconds of a running process so far (all its threads)."""
+    with open(f"/proc/{pid}/stat") as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / os.sysconf("SC_CLK_TCK")
+
+
 def idle():
-    """CPU per second of a window left alone on an open chapter: two runs of different length, the difference."""
+    """CPU per second of a window left alone on an open chapter, between two moments of one run."""
     if not os.environ.get("DISPLAY"):
         row("idle window CPU per second", "no display", "", "<= 3 % of a core")
         return
-    def window(chapter, seconds):
-        return median_of([NARRIX, "read", "--book", "moon_cafe", "--chapter", chapter, "--data-dir", DATA, "--from-start",
-                          "--screenshot", os.path.join(WORK, "idle.png"), "--exit-after", str(seconds)], reps=3)
-    # ch2 opens on a still scene; ch1 on falling rain, which animates. Both windows outlast the first
-    # node's typing and the tap hint's arrival, so the difference is the window left alone.
-    for chapter, what in [("ch2", "a still scene"), ("ch1", "rain falling (animates)")]:
-        short, long = window(chapter, 14), window(chapter, 24)
-        share = (long[1] - short[1]) / (long[0] - short[0])
-        row(f"idle window CPU per second, {what}", f"{share * 1000:.0f} ms", "1000 ms (one core)", "<= 3 %", share)
+    def window(chapter, start, end):
+        # The process's own CPU between two moments: what starting it costs (seconds of CPU, varying by
+        # tenths between runs) stays out, which the difference of two whole runs let in.
+        cmd = [NARRIX, "read", "--book", "moon_cafe", "--chapter", chapter, "--data-dir", DATA, "--from-start",
+               "--screenshot", os.path.join(WORK, "idle.png"), "--exit-after", str(end + 2)]
+        t0 = time.perf_counter()
+        p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        marks = []
+        for at in (start, end):
+            time.sleep(max(0, t0 + at - time.perf_counter()))
+            marks.append((time.perf_counter(), cpu_seconds(p.pid)))
+        if p.wait() != 0:
+            raise SystemExit(f"bench: {' '.join(cmd)} exited {p.returncode}")
+        return (marks[1][1] - marks[0][1]) / (marks[1][0] - marks[0][0])
+    # ch2 opens on a still scene; ch1 on falling rain, which animates. The first two windows start
+    # after the first node's typing and the tap hint's and title bar's arrival (about ten seconds after
+    # the node), so they measure the window left alone. The third starts after the typing and ends after
+    # that arrival: it takes in the entrances, on purpose.
+    for chapter, what, start, end in [("ch2", "a still scene", 14, 24), ("ch1", "rain falling (animates)", 14, 24),
+                                      ("ch2", "a still scene, the tap hint and title bar arriving", 7, 17)]:
+        shares = sorted(window(chapter, start, end) for _ in range(3 if QUICK else 5))
+        share = statistics.median(shares)
+        row(f"idle window CPU per second, {what}", f"{share * 1000:.0f} ms ({shares[0] * 1000:.0f}–{shares[-1] * 1000:.0f})",
+            "1000 ms (one core)", "<= 3 %", share)
 
 
 UNITS = {"ns": 1e-9, "μs": 1e-6, "us": 1e-6, "ms": 1e-3, "s": 1.0}
@@ -203,7 +225,7 @@ def main():
             step()
     commit = subprocess.run(["git", "-C", ROOT, "rev-parse", "--short", "HEAD"], capture_output=True, text=True).stdout.strip()
     dirty = subprocess.run(["git", "-C", ROOT, "status", "--porcelain", "--untracked-files=no"], capture_output=True, text=True).stdout.strip()
-    print(f"commit {commit}{' (with local changes)' if dirty else ''}, {time.strftime('%Y-%m-%d %H:%M UTC', time.gmtime())}, {os.cpu_count()} cores")
+    print(f"commit {commit}{' (with local changes)' if dirty else ''}, {time.strftime('%Y-%m-%d %H:%M UTC', time.gmtime())}, {os.cpu_count()} cores, load average {os.getloadavg()[0]:.1f}")
     print()
     print("| figure | measured | reference (same run) | ratio | goal |")
     print("|---|---|---|---|---|")

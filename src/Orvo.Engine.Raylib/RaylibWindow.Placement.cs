@@ -14,7 +14,19 @@ public sealed partial class RaylibWindow
     public bool IsFullScreen => IsOpen && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>The last windowed place and size (not the full-screen one), for the next start.</summary>
-    public WindowBounds? WindowedBounds => windowed;
+    public WindowBounds? WindowedBounds
+    {
+        get
+        {
+            if (IsOpen) RecordWindowed();
+            return windowed;
+        }
+    }
+
+    // Asking for the window's place is a round trip to the display: a few times a second is enough to
+    // know it if the window is minimised or full screen when it closes.
+    private const double PlacementSeconds = 1.0;
+    private double placementAt = double.NegativeInfinity;
 
     public void ToggleFullScreen()
     {
@@ -66,6 +78,9 @@ public sealed partial class RaylibWindow
             ToggleFullScreen();
             return;
         }
+        var now = pace.Elapsed.TotalSeconds;
+        if (now - placementAt < PlacementSeconds) return;
+        placementAt = now;
         RecordWindowed();
     }
 

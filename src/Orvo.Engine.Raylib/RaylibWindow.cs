@@ -110,6 +110,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         DisableNativeCapture();
         MouseButtonEvents.TryInstall();
+        if (WindowEvents.TryInstall()) loop.Scheduler.Posted = WindowEvents.Wake;
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
@@ -173,6 +174,13 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         if (!IsOpen) return;
         CheckThread();
         var frameStart = pace.Elapsed.TotalSeconds;
+        // What arrived while the loop waited is taken now, so this frame answers it.
+        RL.PollInputEvents();
+        if (WindowEvents.Refreshes != refreshesSeen)
+        {
+            refreshesSeen = WindowEvents.Refreshes;
+            frameChanges.Invalidate();
+        }
         // raylib keeps its close flag set for good: report the request once, so an app that
         // cancels it (a "leave the chapter?" question) is not asked again every frame.
         if (!closeReported && RL.WindowShouldClose())
@@ -206,8 +214,6 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             (drawnViewport, drawnBackground) = (Viewport, CanvasBackground);
             frameChanges.Invalidate();
         }
-        // An unchanged picture is not drawn again; it is still presented now and then, so a
-        // window uncovered or moved between screens never keeps a stale or empty surface for long.
         if (ShowStats && now - statsShownAt >= 0.5)
         {
             statsShownAt = now;
@@ -215,17 +221,18 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             frameChanges.Invalidate();
         }
         var changed = frameChanges.Changed(list);
-        var draw = pacer.ShouldDraw(now, changed, frameChanges.MotionOnly, loop.Input.Frame.Count > 0);
-        if (screenshotRequests.Count == 0 && !draw && now - lastPresent < RepresentSeconds)
+        var gaveInput = loop.Input.Frame.Count > 0;
+        var draw = pacer.ShouldDraw(now, changed, frameChanges.MotionOnly, gaveInput);
+        if (gaveInput || (changed && !frameChanges.MotionOnly)) lastNews = now;
+        // An unchanged picture is not drawn again. Where the window system cannot say that the window's
+        // pixels were lost (uncovered, moved between screens), it is presented again now and then.
+        var represent = !WindowEvents.Installed && now - lastPresent >= RepresentSeconds;
+        if (screenshotRequests.Count == 0 && !draw && !represent)
         {
             Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, 0, drawn: false);
-            RL.PollInputEvents();
-            var target = appliedFrameRate > 0 ? 1.0 / appliedFrameRate : 1.0 / 90;
-            var wait = target - (now - lastFrameEnd);
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            lastFrameEnd = pace.Elapsed.TotalSeconds;
             SkippedFrames++;
             FrameCount++;
+            WaitForNextFrame(frameStart, now, changed);
             return;
         }
 
@@ -239,22 +246,51 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             SaveScreenshots();
             frameChanges.Invalidate();
         }
-        // raylib's own F12 capture, inside EndDrawing, fails by design (see DisableNativeCapture): its
-        // warnings about that are not news. It polls the keys first, so the frame cannot be told in advance.
-        RL.SetTraceLogLevel(TraceLogLevel.None);
         Stats.Add((pace.Elapsed.TotalSeconds - frameStart) * 1000, renderer?.QuadsDrawn ?? 0, drawn: true);
-        RL.EndDrawing();
+        // Not EndDrawing: it would wait out the frame partly busy, poll the input at the frame's end
+        // (so what came while waiting waited a frame more) and run raylib's own F12 capture.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
         pacer.Drawn(now, (Environment.CpuUsage.TotalTime - cpuBefore).TotalSeconds);
-        ApplyNativeLogLevel();
-        lastPresent = lastFrameEnd = pace.Elapsed.TotalSeconds;
+        lastPresent = pace.Elapsed.TotalSeconds;
         FrameCount++;
+        WaitForNextFrame(frameStart, now, changed);
     }
+
+    /// <summary>
+    /// Waits for the next frame at the loop's rate. Once the picture has stood still for a while (no
+    /// input, nothing new, and any motion left waiting for the drawing budget) the loop runs a frame
+    /// only every <see cref="StillPeriod"/>, or sooner when scheduled work falls due, work is posted from
+    /// another thread or input comes: input wakes the wait at once, and is taken by the next frame.
+    /// </summary>
+    private void WaitForNextFrame(double frameStart, double now, bool changed)
+    {
+        var rate = appliedFrameRate;
+        if (rate <= 0) return;
+        var period = 1.0 / rate;
+        var end = frameStart + period;
+        var still = WindowEvents.CanWait && screenshotRequests.Count == 0 && now - lastNews >= StillSeconds
+                    && (changed ? pacer.WillWait(now, StillPeriod) : !pacer.Pending);
+        if (still) end = Math.Max(end, frameStart + Math.Min(StillPeriod, loop.Scheduler.SecondsUntilDue()));
+        var wait = end - pace.Elapsed.TotalSeconds;
+        if (wait <= 0) return;
+        if (!still) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Work posted from another thread wakes it too (Scheduler.Posted), so it waits no longer than it did.
+        else if (!loop.Scheduler.HasPosts) WindowEvents.WaitForInput(wait);
+    }
+
+    /// <summary>How long the picture stands still (no input, nothing new) before the loop slows down.</summary>
+    internal const double StillSeconds = AmbientPacer.LivelySeconds;
+
+    /// <summary>The loop's longest frame period once the picture stands still.</summary>
+    internal const double StillPeriod = 1.0 / 30;
 
     private const double RepresentSeconds = 1.0;
     private readonly FrameChangeTracker frameChanges = new();
     private readonly AmbientPacer pacer = new();
     private readonly Stopwatch pace = Stopwatch.StartNew();
-    private double lastPresent = double.NegativeInfinity, lastFrameEnd;
+    private double lastPresent = double.NegativeInfinity, lastNews;
+    private int refreshesSeen;
     private Letterbox drawnViewport;
     private Color drawnBackground;
 
@@ -308,7 +344,8 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         var rate = loop.TargetFrameRate;
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
-        RL.SetTargetFPS(rate <= 0 ? 0 : rate);
+        // The loop paces itself (WaitForNextFrame): raylib's own wait is never reached.
+        RL.SetTargetFPS(0);
     }
 
     private string NextScreenshotPath()
@@ -377,6 +414,8 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         if (!IsOpen) return;
         renderer?.Dispose();
         renderer = null;
+        if (loop.Scheduler.Posted == WindowEvents.Wake) loop.Scheduler.Posted = null;
+        WindowEvents.Uninstall();
         RL.CloseWindow();
         IsOpen = false;
     }

@@ -42,8 +42,43 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>
+    /// Real seconds until scheduled work is due: 0 when something waits for the very next frame (a
+    /// post, a next-frame or end-of-frame wait, a condition, a fixed step), infinity when nothing
+    /// waits. Timed waits and delayed calls are counted in game seconds as if real (a slowed clock only
+    /// makes this early). Lets a window whose picture stands still sleep exactly until then.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        RequireLoopThread(nameof(SecondsUntilDue));
+        if (!posts.IsEmpty || endOfFrameWaiters.Count > 0 || fixedWaiters.Count > 0) return 0;
+        var due = double.PositiveInfinity;
+        foreach (var w in frameWaiters)
+        {
+            switch (w.Kind)
+            {
+                case WaitKind.GameSeconds: due = Math.Min(due, w.Due - clock.Time); break;
+                case WaitKind.RealSeconds: due = Math.Min(due, w.Due - clock.RealtimeSinceStartup); break;
+                default: return 0;
+            }
+        }
+        foreach (var d in delayed)
+            if (!d.Cancelled) due = Math.Min(due, d.Due - clock.Time);
+        return Math.Max(0, due);
+    }
+
+    /// <summary>Whether work was posted from any thread and waits for the loop.</summary>
+    public bool HasPosts => !posts.IsEmpty;
+
     /// <summary>Queues work for the loop's next scheduled phase; safe from any thread.</summary>
-    public void Post(Action action) => posts.Enqueue(action);
+    public void Post(Action action)
+    {
+        posts.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Called after each <see cref="Post"/>, on the posting thread: lets a loop asleep between frames wake for it.</summary>
+    public Action? Posted { get; set; }
 
     // ---- routines -------------------------------------------------------------------------
 
