@@ -50,6 +50,7 @@ public static class PlayCommand
                 // The samples are installed once per data folder, as the window app installs them.
                 library = Path.Combine(scratch is null ? dataDir : AppPaths.DataDirectory, "library");
                 SampleInstaller.Install(samples, library);
+                StartTrace.Mark("samples installed");
             }
             if (!Directory.Exists(library)) { error.WriteLine($"narrix play: no library at {library}."); return 1; }
             if (LibraryLookup.Problem(BookLibrary.Load(library), book, cl.Get("--chapter")) is { } missing)
@@ -58,6 +59,7 @@ public static class PlayCommand
                 return 1;
             }
 
+            StartTrace.Mark("library looked up");
             // Whatever the application keeps in its folders during the run goes below the given data folder.
             if (scratch is null) AppPaths.SetDataDirectory(dataDir);
             FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
@@ -70,9 +72,12 @@ public static class PlayCommand
                 AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"),
             };
             int code;
+            StartTrace.Mark("play options");
             using (var session = new HeadlessSession(options))
             {
+                StartTrace.Mark("headless session made");
                 code = session.Run();
+                StartTrace.Mark("play ended");
                 output.WriteLine("Path: " + string.Join(" ", session.PathTaken));
                 (code == 0 ? output : error).WriteLine(session.Outcome.TrimStart('\n'));
             }

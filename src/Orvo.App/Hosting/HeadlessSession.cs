@@ -56,9 +56,11 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Engine.Platform.StartTrace.Mark("reader setup");
         Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
         db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
+        Orvo.Engine.Platform.StartTrace.Mark("host database open");
         if (options.Diamonds is not null || options.Coins is not null)
         {
             var (d, c) = db.Wallet();
@@ -110,6 +112,7 @@ public sealed class HeadlessSession : IDisposable
         if (options.Skip) Host.Loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
         // The real start path: the start-up chunks define the story functions, then the launch runs.
         ReaderStart.Begin();
+        Orvo.Engine.Platform.StartTrace.Mark("reader start begun");
         return true;
     }
 

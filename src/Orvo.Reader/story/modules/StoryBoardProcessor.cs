@@ -53,7 +53,9 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var reading = NarrixManager.ReadingGeneration;
         bool Ended() => reading != NarrixManager.ReadingGeneration;
 
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node opening");
         Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node music");
 
         var before = chat.GetBeforeSceneInfo();
         if (before is not null && NarrixManager.IsSpecialScene(chat))
@@ -61,6 +63,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
         var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
         await change.OnLoop();
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node background");
         if (Ended()) return;
 
         if (before is not null)
@@ -96,6 +99,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
         Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
         Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node open");
         HistoryRecorder.Shown(chat, previous);
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
