@@ -40,6 +40,12 @@ public static class PlayCommand
         // headless run must not spend the reader's own wallet or move their reading positions.
         var scratch = cl.Get("--data-dir") is null ? Path.Combine(AppPaths.TempDirectory, "play-" + Guid.NewGuid().ToString("N")) : null;
         var dataDir = cl.Get("--data-dir") ?? scratch!;
+        // Whatever the application keeps in its folders during the run goes below the given data folder.
+        if (scratch is null) AppPaths.SetDataDirectory(dataDir);
+        FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
+        // The host database opens, and the stage's fonts and shapes are made, while the samples are checked.
+        var database = new OpeningDatabase(dataDir, Path.Combine(dataDir, "tmp"));
+        Orvo.Narrix.Setup.ReaderWarmup.Begin();
         try
         {
             var library = cl.Get("--library");
@@ -60,16 +66,13 @@ public static class PlayCommand
             }
 
             StartTrace.Mark("library looked up");
-            // Whatever the application keeps in its folders during the run goes below the given data folder.
-            if (scratch is null) AppPaths.SetDataDirectory(dataDir);
-            FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
             var options = new PlayOptions
             {
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
                 BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
-                AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"),
+                AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"), Database = database,
             };
             int code;
             StartTrace.Mark("play options");
@@ -85,6 +88,7 @@ public static class PlayCommand
         }
         finally
         {
+            database.Dispose();
             if (scratch is not null) RemoveScratch(scratch);
         }
     }

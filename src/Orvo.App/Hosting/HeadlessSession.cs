@@ -58,7 +58,8 @@ public sealed class HeadlessSession : IDisposable
         setup = ReaderSetup.Install(options.DataDir);
         Orvo.Engine.Platform.StartTrace.Mark("reader setup");
         Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
-        db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
+        string? notice = null;
+        db = options.Database?.Take(out notice) ?? Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
         Orvo.Engine.Platform.StartTrace.Mark("host database open");
         if (options.Diamonds is not null || options.Coins is not null)

@@ -1,0 +1,48 @@
+using Orvo.Engine;
+using Orvo.Engine.Graphics;
+using Orvo.Engine.Resources;
+using Orvo.Engine.Text;
+using Orvo.Narrix.UI.Popup;
+using Res = Orvo.Engine.Resources.Resources;
+
+namespace Orvo.Narrix.Setup;
+
+/// <summary>
+/// What a reading's first node needs that does not depend on the chapter, made ahead on a worker
+/// while the start goes on: the default fonts, and the stage's templates read and their shapes drawn
+/// (the chrome first, then the text presenters and the tap effect). Each is what the loop thread would
+/// otherwise make, the first time, on the way to the first node; all of it is cached where the loop
+/// looks for it and is safe to make on another thread. Start it once the font settings are applied.
+/// </summary>
+public static class ReaderWarmup
+{
+    // In the order the first node meets them.
+    private static readonly string[] templates =
+    [
+        AutoReadUI.TemplatePath, PopupTemplates.ReadingProgress, PopupTemplates.TopTitle,
+        "Prefabs/Node/ActionUINode", "Prefabs/Node/ChatUINode", Orvo.Narrix.Input.InputManager.TapTipsPath,
+        PopupTemplates.ClickEffect, Orvo.Narrix.UI.Character.CharacterManager.RolePath,
+    ];
+
+    /// <summary>Starts the work on a worker; the returned task ends with it (nobody needs to wait for it).</summary>
+    public static Task Begin()
+    {
+        // The work belongs to no reading: it must not carry the caller's along.
+        using (ExecutionContext.SuppressFlow()) return Task.Run(Run);
+    }
+
+    private static void Run()
+    {
+        try
+        {
+            _ = FontLibrary.Default;
+            foreach (var path in templates)
+            {
+                _ = Res.Load<Template>(path);
+                SpriteWarmup.DrawAhead(path);
+            }
+            _ = FontLibrary.Bold;
+        }
+        catch (Exception ex) { Log.Exception(ex, "ReaderWarmup"); }
+    }
+}
