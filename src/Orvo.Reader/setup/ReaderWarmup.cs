@@ -9,7 +9,7 @@ namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// What a reading's first node needs that does not depend on the chapter, made ahead on a worker
-/// while the start goes on: the default fonts, and the stage's templates read and their shapes drawn
+/// while the start goes on: the default fonts (and a first layout), and the stage's templates read and their shapes drawn
 /// (the chrome first, then the text presenters and the tap effect). Each is what the loop thread would
 /// otherwise make, the first time, on the way to the first node; all of it is cached where the loop
 /// looks for it and is safe to make on another thread. Start it once the font settings are applied.
@@ -35,12 +35,16 @@ public static class ReaderWarmup
     {
         try
         {
-            _ = FontLibrary.Default;
+            // A first layout compiles the layouter's code, so the title's and the first line's need not.
+            _ = TextLayouter.Layout("Aa", new TextStyle(FontLibrary.Default, 32), 100, wrap: true);
             foreach (var path in templates)
             {
                 _ = Res.Load<Template>(path);
                 SpriteWarmup.DrawAhead(path);
             }
+            // The reflection serializer's first use (the reading path's records write lists of node ids
+            // on the first node) builds its converters once per process: here rather than on the loop.
+            _ = System.Text.Json.JsonSerializer.Deserialize<string[]>(System.Text.Json.JsonSerializer.Serialize(new List<string> { "a" }));
             _ = FontLibrary.Bold;
         }
         catch (Exception ex) { Log.Exception(ex, "ReaderWarmup"); }
