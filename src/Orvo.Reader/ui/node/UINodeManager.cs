@@ -73,6 +73,8 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         LoopGuard.Check(Loop, "UINodeManager.OnOpenNode");
+        // Made on a later frame: this node's own presenter comes first.
+        PreloadRewardOnce();
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
         SavePrivouseNodeID(previous);
         CancelWaitOpen();
@@ -88,7 +90,6 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         }
         try { Stage.Get<IAutoReadBar>()?.OnUINodeOpen(chat); }
         catch (Exception ex) { Log.Exception(ex, "AutoReadBar.OnUINodeOpen"); }
-        PreloadRewardOnce();
     }
 
     public void OnCloseNode(ChatInfoModel chat, ChatInfoModel? next)
