@@ -68,6 +68,7 @@ public sealed class HeadlessSession : IDisposable
             db.SetWallet(options.Diamonds ?? d, options.Coins ?? c);
         }
         db.SetMembership(db.GetMembership() with { Status = options.Member });
+        options.LibraryReady?.GetAwaiter().GetResult();
         Endpoint = new HostEndpoint(BookLibrary.Load(options.Library), db, new PolicyPrompts(options.AutoPay, options.Member == 1),
             new PackageReader(), new HostOptions());
         var link = new DesktopHostLink(Endpoint);

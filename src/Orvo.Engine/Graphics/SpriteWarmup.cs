@@ -5,8 +5,9 @@ namespace Orvo.Engine.Graphics;
 
 /// <summary>
 /// Draws ahead, on the calling thread (a worker), the vector sprites a built-in template names,
-/// and those of the templates it nests, into the shared cache: the loop thread then builds the
-/// template without rasterising anything. It reads the template's file on its own, never the
+/// and those of the templates it nests, into the shared cache, and looks up the settings of the
+/// components it names: the loop thread then builds the template without rasterising anything or
+/// reflecting over its component types for the first time. It reads the template's file on its own, never the
 /// loaded template a loop may be building at the same time.
 /// </summary>
 public static class SpriteWarmup
@@ -38,6 +39,7 @@ public static class SpriteWarmup
                 {
                     var text = reader.GetString();
                     if (lastKey == "template" && text is not null) nested.Add(text);
+                    else if (lastKey == "type" && text is not null && ComponentTypes.Resolve(text) is { } type) TemplateMember.Of(type);
                     // Only names that read as shapes: a malformed one is left for the build to report.
                     else if (VectorSpriteName.Parse(text, out _) is not null && VectorSprites.Shared.TryGet(text) is not null) drawn++;
                 }

@@ -9,8 +9,8 @@ namespace Orvo.Narrix.Setup;
 
 /// <summary>
 /// What a reading's first node needs that does not depend on the chapter, made ahead on a worker
-/// while the start goes on: the default fonts (and a first layout), and the stage's templates read and their shapes drawn
-/// (the chrome first, then the text presenters and the tap effect). Each is what the loop thread would
+/// while the start goes on: the default fonts (and a first layout), and the stage's templates read, their shapes drawn
+/// and their components' settings looked up (the chrome first, then the text presenters). Each is what the loop thread would
 /// otherwise make, the first time, on the way to the first node; all of it is cached where the loop
 /// looks for it and is safe to make on another thread. Start it once the font settings are applied.
 /// </summary>
@@ -20,13 +20,15 @@ public static class ReaderWarmup
     private static readonly string[] templates =
     [
         AutoReadUI.TemplatePath, PopupTemplates.ReadingProgress, PopupTemplates.TopTitle,
-        "Prefabs/Node/ActionUINode", "Prefabs/Node/ChatUINode", Orvo.Narrix.Input.InputManager.TapTipsPath,
-        PopupTemplates.ClickEffect, Orvo.Narrix.UI.Character.CharacterManager.RolePath,
+        "Prefabs/Node/ActionUINode", "Prefabs/Node/ChatUINode", Orvo.Narrix.UI.Character.CharacterManager.RolePath,
     ];
 
     /// <summary>Starts the work on a worker; the returned task ends with it (nobody needs to wait for it).</summary>
     public static Task Begin()
     {
+        // The templates' component names resolve as the reader's setup will let them (both are idempotent).
+        Orvo.Engine.UI.UIBindings.Install();
+        ComponentTypes.RegisterAssembly(typeof(ReaderWarmup).Assembly);
         // The work belongs to no reading: it must not carry the caller's along.
         using (ExecutionContext.SuppressFlow()) return Task.Run(Run);
     }
