@@ -35,6 +35,9 @@ public static class ReaderWarmup
 
     private static void Run()
     {
+        // The script engine's first state loads the native library and NLua's own tables; a state of
+        // its own, closed at once, leaves the reader's to be made in a fraction of that.
+        var scripts = Task.Run(WarmScripts);
         try
         {
             // A first layout compiles the layouter's code, so the title's and the first line's need not.
@@ -48,6 +51,18 @@ public static class ReaderWarmup
             // on the first node) builds its converters once per process: here rather than on the loop.
             _ = System.Text.Json.JsonSerializer.Deserialize<string[]>(System.Text.Json.JsonSerializer.Serialize(new List<string> { "a" }));
             _ = FontLibrary.Bold;
+        }
+        catch (Exception ex) { Log.Exception(ex, "ReaderWarmup"); }
+        scripts.Wait();
+    }
+
+    private static void WarmScripts()
+    {
+        try
+        {
+            using var lua = new NLua.Lua();
+            lua.LoadCLRPackage();
+            lua.DoString("return 1", "warm-up");
         }
         catch (Exception ex) { Log.Exception(ex, "ReaderWarmup"); }
     }
