@@ -65,27 +65,24 @@ public static class WindowApp
         // The host database opens, and the stage's fonts and shapes are made, while the library is checked and the window opens.
         using var database = cl.Has("--host-stdio") ? null : new OpeningDatabase(data, AppPaths.TempDirectory);
         ReaderWarmup.Begin();
-        // The library and the chapter a `read` names are checked before any window opens.
-        BookLibrary? library = null;
-        string? libraryDir = null;
-        if (!cl.Has("--host-stdio"))
-        {
-            libraryDir = LibraryFolder(cl, data);
-            library = BookLibrary.Load(libraryDir);
-            if (cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
-            {
-                Console.Error.WriteLine("narrix read: " + missing);
-                return 1;
-            }
-        }
+        // The samples are checked and the library read on a worker while the reader sets up.
+        var libraryLoading = cl.Has("--host-stdio") ? null : Task.Run(() => BookLibrary.Load(LibraryFolder(cl, data)));
 
         // Standard output carries the remote host's lines: nothing else may be written there.
-        StartTrace.Mark("library checked");
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
         using var reading = ReaderSetup.Install(data);
         Orvo.Scripting.AppConst.WebUrl = cl.Get("--update-server") ?? "";
         StartTrace.Mark("reader setup");
+
+        // The library and the chapter a `read` names are checked before any window opens.
+        var library = libraryLoading?.GetAwaiter().GetResult();
+        if (library is not null && cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
+        {
+            Console.Error.WriteLine("narrix read: " + missing);
+            return 1;
+        }
+        StartTrace.Mark("library checked");
         RaylibAudioBackend.Install(loop);
         StartTrace.Mark("audio backend");
         // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
