@@ -107,6 +107,15 @@ def starts():
         start = median_of([plain, "play", "--headless", *play, "--data-dir", DATA, "--from-start", "--max-seconds", "1"], ok=(0, 2))
         base = median_of([BENCH, "floor", *floor])
         row(f"cold chapter start, {name}, JIT build (no ReadyToRun)", ms(start[0]), ms(base[0]) + " floor", "-", start[0] / base[0])
+    # The same starts from narrix compiled to native code (Native AOT), published outside the tree.
+    native = os.path.join(WORK, "native")
+    if subprocess.call(["dotnet", "publish", os.path.join(ROOT, "src/Orvo.App"), "-c", "Release", "-p:NarrixAot=true", "-o", native,
+                        "-v", "q", "-nologo"], stdout=subprocess.DEVNULL) == 0:
+        for name, play, floor in cases:
+            start = median_of([os.path.join(native, "narrix"), "play", "--headless", *play, "--data-dir", DATA, "--from-start",
+                               "--max-seconds", "1"], ok=(0, 2))
+            base = median_of([BENCH, "floor", *floor])
+            row(f"cold chapter start, {name}, Native AOT build", ms(start[0]), ms(base[0]) + " floor", "<= 1.5x", start[0] / base[0])
     # A hundred starts of ch1 in one process: the warm start, and what the process holds after them.
     out = subprocess.run([BENCH, "restarts", os.path.join(DATA, "library"), DATA, "100", os.path.join(lib, "ch1.zip")],
                          capture_output=True, text=True, check=True).stdout

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Orvo.App.Hosting;
 using Orvo.App.Validation;
@@ -94,12 +94,12 @@ internal sealed partial class ChapterExplorer
         var package = "chapter" + (encrypted ? ".orvo" : ".zip");
         if (Directory.Exists(options.Path)) File.WriteAllBytes(System.IO.Path.Combine(book, package), ChapterPackageWriter.Build(options.Path, null));
         else File.Copy(options.Path, System.IO.Path.Combine(book, package));
-        var chapter = new Dictionary<string, object> { ["chapter_id"] = "chapter", ["chapter_name"] = "explored", ["chapter_index"] = chapterIndex, ["package"] = package };
+        var chapter = new JsonObject { ["chapter_id"] = "chapter", ["chapter_name"] = "explored", ["chapter_index"] = chapterIndex, ["package"] = package };
         if (encrypted) chapter["unzip_password"] = options.Password ?? "";
-        File.WriteAllText(System.IO.Path.Combine(book, "book.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+        File.WriteAllText(System.IO.Path.Combine(book, "book.json"), new JsonObject
         {
-            ["book_id"] = "explore", ["book_name"] = "explore", ["chapters"] = new[] { chapter },
-        }));
+            ["book_id"] = "explore", ["book_name"] = "explore", ["chapters"] = new JsonArray(chapter),
+        }.ToJsonString());
         return (root, System.IO.Path.Combine(root, "library"));
     }
 

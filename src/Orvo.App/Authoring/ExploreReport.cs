@@ -296,12 +296,16 @@ internal sealed class ExploreReport
         return sb.ToString();
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, Json.ExploreReport);
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly ExploreReportJson Json = new(new JsonSerializerOptions
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 }
+
+/// <summary>The report's JSON, written by code generated at build time (no reflection at run time).</summary>
+[JsonSerializable(typeof(ExploreReport))]
+internal sealed partial class ExploreReportJson : JsonSerializerContext;

@@ -132,14 +132,14 @@ public static class AnimationClipJson
                     key["in"] = new JsonArray(t.Curves.Select(c => N(c.Keys.FirstOrDefault(k => k.Time == time).InTangent)).ToArray());
                     key["out"] = new JsonArray(t.Curves.Select(c => N(c.Keys.FirstOrDefault(k => k.Time == time).OutTangent)).ToArray());
                 }
-                keys.Add(key);
+                keys.Add((JsonNode)key);
             }
-            tracks.Add(new JsonObject { ["path"] = t.Path, ["property"] = t.Property, ["keys"] = keys });
+            tracks.Add((JsonNode)new JsonObject { ["path"] = t.Path, ["property"] = t.Property, ["keys"] = keys });
         }
         foreach (var s in clip.SpriteTracks)
         {
             var frames = new JsonArray(s.Frames.Select(f => (JsonNode)new JsonObject { ["t"] = N(f.Time), ["sprite"] = f.Sprite }).ToArray());
-            tracks.Add(new JsonObject { ["path"] = s.Path, ["property"] = s.Property, ["frames"] = frames });
+            tracks.Add((JsonNode)new JsonObject { ["path"] = s.Path, ["property"] = s.Property, ["frames"] = frames });
         }
         obj["tracks"] = tracks;
         return obj;

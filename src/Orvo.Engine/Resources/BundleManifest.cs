@@ -56,7 +56,7 @@ public sealed class BundleManifest
                 if (s.Border != default) o["border"] = new JsonArray(s.Border.X, s.Border.Y, s.Border.Z, s.Border.W);
                 if (s.PixelsPerUnit != 1f) o["ppu"] = s.PixelsPerUnit;
             }
-            assets.Add(o);
+            assets.Add((JsonNode)o);
         }
         var root = new JsonObject { ["version"] = Version, ["name"] = Name, ["assets"] = assets };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

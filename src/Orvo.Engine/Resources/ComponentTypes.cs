@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Orvo.Engine.Animation;
 
@@ -16,7 +17,11 @@ public static class ComponentTypes
 
     static ComponentTypes() => Register<Animator>("Animator");
 
-    public static void Register<T>(string name) where T : Component => Register(typeof(T), name);
+    public static void Register<T>(string name) where T : Component
+    {
+        Register(typeof(T), name);
+        ListTypes.Register<T>();
+    }
 
     public static void Register(Type type, string name)
     {
@@ -37,6 +42,10 @@ public static class ComponentTypes
     }
 
     /// <summary>The type a template names, or null when none is known by that name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The native build roots the assemblies that register here (Orvo.App.csproj, NarrixAot), so a type a template names in full is never trimmed away.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2068", Justification = ReflectedMembers.ComponentJustification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = ReflectedMembers.ComponentJustification)]
+    [return: DynamicallyAccessedMembers(ReflectedMembers.ComponentMembers)]
     public static Type? Resolve(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;

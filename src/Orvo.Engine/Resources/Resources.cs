@@ -170,10 +170,6 @@ public static class Resources
         return imageExtensions.Contains(ext) ? file[..^ext.Length] : file;
     }
 
-    private static string AppFolder()
-    {
-        var location = Assembly.GetEntryAssembly()?.Location;
-        var dir = string.IsNullOrEmpty(location) ? null : Path.GetDirectoryName(location);
-        return dir ?? AppContext.BaseDirectory;
-    }
+    // The program's own folder; a program compiled to one native file has no assembly location.
+    private static string AppFolder() => AppContext.BaseDirectory;
 }

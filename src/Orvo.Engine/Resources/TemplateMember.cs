@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json.Serialization;
 
@@ -27,45 +28,50 @@ internal sealed class TemplateMember
     }
 
     /// <summary>The members of a type in a stable order: base types first, then declaration order.</summary>
-    public static TemplateMember[] Of(Type type) => cache.GetOrAdd(type, Discover);
+    public static TemplateMember[] Of([DynamicallyAccessedMembers(ReflectedMembers.SettingsMembers)] Type type)
+    {
+        if (cache.TryGetValue(type, out var known)) return known;
+        var list = new List<TemplateMember>();
+        Discover(type, list);
+        return cache.GetOrAdd(type, list.ToArray());
+    }
 
-    public static TemplateMember? Find(Type type, string jsonName)
+    public static TemplateMember? Find([DynamicallyAccessedMembers(ReflectedMembers.SettingsMembers)] Type type, string jsonName)
     {
         foreach (var m in Of(type))
             if (string.Equals(m.Name, jsonName, StringComparison.OrdinalIgnoreCase)) return m;
         return null;
     }
 
-    private static TemplateMember[] Discover(Type type)
+    /// <summary>Adds the members of <paramref name="t"/>'s base types, then its own.</summary>
+    private static void Discover([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicFields)] Type t, List<TemplateMember> list)
     {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-        var list = new List<TemplateMember>();
-        foreach (var t in chain)
+        if (t == typeof(object)) return;
+        if (t.BaseType is { } baseType) Discover(baseType, list);
+        var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        // Fields, then properties, each in declaration order: the order of their metadata tokens
+        // (the field table comes before the property table), which a native build, having no
+        // tokens, keeps by listing them in declaration order.
+        var fields = new List<(int Token, TemplateMember Member)>();
+        foreach (var f in t.GetFields(flags))
         {
-            var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-            var members = new List<(int Token, TemplateMember Member)>();
-            foreach (var p in t.GetProperties(flags))
-            {
-                if (p.GetIndexParameters().Length > 0 || p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true) continue;
-                if (p.IsDefined(typeof(JsonIgnoreAttribute))) continue;
-                // Of the component base, only the enabled flag is a setting.
-                if (t == typeof(Component) && p.Name != nameof(Component.Enabled)) continue;
-                if (!TemplateValues.CanConvert(p.PropertyType)) continue;
-                members.Add((Order(p, members.Count), new TemplateMember(p)));
-            }
-            foreach (var f in t.GetFields(flags))
-            {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(JsonIgnoreAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                if (!TemplateValues.CanConvert(f.FieldType)) continue;
-                members.Add((Order(f, members.Count), new TemplateMember(f)));
-            }
-            list.AddRange(members.OrderBy(m => m.Token).Select(m => m.Member));
+            if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(JsonIgnoreAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
+            if (!TemplateValues.CanConvert(f.FieldType)) continue;
+            fields.Add((Order(f, fields.Count), new TemplateMember(f)));
         }
-        return list.ToArray();
+        var properties = new List<(int Token, TemplateMember Member)>();
+        foreach (var p in t.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true) continue;
+            if (p.IsDefined(typeof(JsonIgnoreAttribute))) continue;
+            // Of the component base, only the enabled flag is a setting.
+            if (t == typeof(Component) && p.Name != nameof(Component.Enabled)) continue;
+            if (!TemplateValues.CanConvert(p.PropertyType)) continue;
+            properties.Add((Order(p, properties.Count), new TemplateMember(p)));
+        }
+        list.AddRange(fields.OrderBy(m => m.Token).Select(m => m.Member));
+        list.AddRange(properties.OrderBy(m => m.Token).Select(m => m.Member));
     }
 
-    // The metadata token is the declaration order; a program compiled ahead of time has none, and
-    // lists members in declaration order (properties, then fields) by itself.
     private static int Order(MemberInfo m, int listed) => m.HasMetadataToken() ? m.MetadataToken : listed;
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Orvo.Engine.Animation;
@@ -32,7 +33,7 @@ internal static class TemplateValues
             || t == typeof(Element) || typeof(Component).IsAssignableFrom(t))
             return true;
         if (ElementType(t) is { } item) return CanConvert(item, depth + 1);
-        return IsPlainObject(t);
+        return IsPlainObject(AsSettings(t));
     }
 
     /// <summary>Whether a value of this type can only be read once the whole tree exists (it holds references).</summary>
@@ -43,7 +44,8 @@ internal static class TemplateValues
         if (depth > 6) return false;
         if (t == typeof(Element) || typeof(Component).IsAssignableFrom(t)) return true;
         if (ElementType(t) is { } item) return NeedsTree(item, depth + 1);
-        return IsPlainObject(t) && TemplateMember.Of(t).Any(m => NeedsTree(m.Type, depth + 1));
+        var settings = AsSettings(t);
+        return IsPlainObject(settings) && TemplateMember.Of(settings).Any(m => NeedsTree(m.Type, depth + 1));
     }
 
     private static Type? ElementType(Type t)
@@ -53,7 +55,12 @@ internal static class TemplateValues
         return null;
     }
 
-    private static bool IsPlainObject(Type t) =>
+    /// <summary>The declared type of a template member, as a settings object's type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2068", Justification = "Member types are our own types or System ones (never settings objects); the native build roots our assemblies (Orvo.App.csproj, NarrixAot), which keeps their constructors and members.")]
+    [return: DynamicallyAccessedMembers(ReflectedMembers.SettingsMembers)]
+    private static Type AsSettings(Type t) => t;
+
+    private static bool IsPlainObject([DynamicallyAccessedMembers(ReflectedMembers.SettingsMembers)] Type t) =>
         t.IsClass && !t.IsAbstract && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(Component).IsAssignableFrom(t) && t != typeof(Element) && !typeof(IEnumerable).IsAssignableFrom(t)
         && t.GetConstructor(Type.EmptyTypes) is not null && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
@@ -133,25 +140,26 @@ internal static class TemplateValues
                 if (TryRead(arr[i], itemType, ctx, $"{where}[{i}]", out var item)) items.Add(item);
             if (t.IsArray)
             {
-                var a = Array.CreateInstance(itemType, items.Count);
+                if (ListTypes.NewArray(t, items.Count) is not { } a) return NoListMaker(ctx, where, itemType, out value);
                 for (var i = 0; i < items.Count; i++) a.SetValue(items[i], i);
                 value = a;
             }
             else
             {
-                var list = (IList)Activator.CreateInstance(t)!;
+                if (ListTypes.NewList(t) is not { } list) return NoListMaker(ctx, where, itemType, out value);
                 foreach (var item in items) list.Add(item);
                 value = list;
             }
             return true;
         }
-        if (IsPlainObject(t))
+        var settings = AsSettings(t);
+        if (IsPlainObject(settings))
         {
             if (node is not JsonObject obj) return false;
-            var instance = Activator.CreateInstance(t)!;
+            var instance = Activator.CreateInstance(settings)!;
             foreach (var (key, child) in obj)
             {
-                var m = TemplateMember.Find(t, key);
+                var m = TemplateMember.Find(settings, key);
                 if (m is null) { ctx.Warn($"{where}: {t.Name} has no setting '{key}'."); continue; }
                 if (TryRead(child, m.Type, ctx, $"{where}.{key}", out var mv)) SetMember(m, instance, mv, ctx, where);
             }
@@ -159,6 +167,13 @@ internal static class TemplateValues
             return true;
         }
         return false;
+    }
+
+    private static bool NoListMaker(TemplateContext ctx, string where, Type itemType, out object? value)
+    {
+        ctx.Warn($"{where}: no list of {itemType.Name} is registered with ListTypes; the setting keeps its default.");
+        value = missing;
+        return true;
     }
 
     public static void SetMember(TemplateMember m, object target, object? value, TemplateContext ctx, string where)
@@ -302,11 +317,12 @@ internal static class TemplateValues
             node = arr;
             return true;
         }
-        if (IsPlainObject(value.GetType()))
+        var settings = AsSettings(value.GetType());
+        if (IsPlainObject(settings))
         {
             var obj = new JsonObject();
-            var fresh = DefaultOf(value.GetType());
-            foreach (var m in TemplateMember.Of(value.GetType()))
+            var fresh = DefaultOf(settings);
+            foreach (var m in TemplateMember.Of(settings))
             {
                 if (!TryWrite(m.Get(value), m.Type, root, out var n)) continue;
                 if (fresh is not null && TryWrite(m.Get(fresh), m.Type, root, out var dn) && SameJson(n, dn)) continue;
@@ -331,11 +347,14 @@ internal static class TemplateValues
     private static readonly ConcurrentDictionary<Type, object?> defaults = new();
 
     /// <summary>A fresh instance to compare settings with, or null when the type cannot make one on its own.</summary>
-    public static object? DefaultOf(Type t) => defaults.GetOrAdd(t, static type =>
+    public static object? DefaultOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t)
     {
-        try { return Activator.CreateInstance(type); }
-        catch { return null; }
-    });
+        if (defaults.TryGetValue(t, out var known)) return known;
+        object? made;
+        try { made = Activator.CreateInstance(t); }
+        catch { made = null; }
+        return defaults.GetOrAdd(t, made);
+    }
 
     /// <summary>A path that leads back to <paramref name="e"/>; null with a warning when siblings of one name make it ambiguous.</summary>
     private static string? ReferencePath(Element root, Element e)

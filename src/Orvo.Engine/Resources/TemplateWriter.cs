@@ -64,7 +64,7 @@ public static class TemplateWriter
         {
             var c = e.Components[i];
             if (c is RectTransform || c.IsDestroyed) continue;
-            list.Add(WriteComponent(c, root));
+            list.Add((JsonNode)WriteComponent(c, root));
         }
         if (list.Count > 0) obj["components"] = list;
     }
@@ -75,7 +75,7 @@ public static class TemplateWriter
         for (var i = from; i < e.ChildCount; i++)
         {
             var ch = e.GetChild(i);
-            if (!ch.IsDestroyed) list.Add(WriteElement(ch, root));
+            if (!ch.IsDestroyed) list.Add((JsonNode)WriteElement(ch, root));
         }
         if (list.Count > 0) obj["children"] = list;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orvo.Engine;
@@ -8,6 +9,7 @@ namespace Orvo.Engine;
 /// A behaviour attached to an <see cref="Element"/>. Override the lifecycle methods you need;
 /// the loop only calls the per-frame ones of types that override them.
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers.ComponentMembers)]
 public abstract class Component
 {
     private bool enabled = true;
@@ -116,15 +118,19 @@ public abstract class Component
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
-    private static MethodInfo? FindMethod(Type t, string name) => methodCache.GetOrAdd((t, name), k =>
+    private static MethodInfo? FindMethod(Type t, string name) => methodCache.GetOrAdd((t, name), static k => FindDeclared(k.Item1, k.Item2));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ReflectedMembers.ComponentJustification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedMembers.ComponentJustification + " Each base walked up to is one too, until object.")]
+    private static MethodInfo? FindDeclared(Type t, string name)
     {
-        for (var type = k.Item1; type is not null; type = type.BaseType)
+        for (var type = t; type is not null; type = type.BaseType)
         {
-            var m = type.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is not null) return m;
         }
         return null;
-    });
+    }
 
     internal Component CloneFor(Element target)
     {

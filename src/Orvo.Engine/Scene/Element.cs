@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orvo.Engine;
@@ -215,6 +216,7 @@ public sealed class Element
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ReflectedMembers.ComponentJustification)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -466,7 +468,11 @@ public sealed class Element
                     f.SetValue(c, na);
                     break;
                 case IList list:
-                    var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                    if (ListTypes.NewList(v.GetType()) is not { } nl)
+                    {
+                        Log.Error($"Copying {c.GetType().Name}.{f.Name}: no list of {v.GetType().GetGenericArguments()[0].Name} is registered with ListTypes; the copy's list is the original's.");
+                        break;
+                    }
                     foreach (var item in list) nl.Add(item is null ? null : map.Remap(item));
                     f.SetValue(c, nl);
                     break;
@@ -474,6 +480,8 @@ public sealed class Element
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ReflectedMembers.ComponentJustification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedMembers.ComponentJustification + " Each base walked up to is one too, until Component.")]
     private static FieldInfo[] FindRefFields(Type t)
     {
         var list = new List<FieldInfo>();

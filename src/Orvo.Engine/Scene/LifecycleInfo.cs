@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orvo.Engine;
@@ -18,6 +19,7 @@ internal sealed class LifecycleInfo
         HasStart = Overrides(type, "Start"),
     });
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ReflectedMembers.ComponentJustification)]
     private static bool Overrides(Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Orvo.Engine;
 using Orvo.Engine.Platform;
 
@@ -40,15 +41,15 @@ public static class WindowPlacementStore
 
     public static void Save(string dataDirectory, WindowPlacement placement)
     {
-        var json = JsonSerializer.Serialize(new
+        var json = new JsonObject
         {
-            version = Version,
-            x = placement.X,
-            y = placement.Y,
-            width = placement.Width,
-            height = placement.Height,
-            fullScreen = placement.FullScreen,
-        });
+            ["version"] = Version,
+            ["x"] = placement.X,
+            ["y"] = placement.Y,
+            ["width"] = placement.Width,
+            ["height"] = placement.Height,
+            ["fullScreen"] = placement.FullScreen,
+        }.ToJsonString();
         if (!AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), json))
             Log.Warning("The window's place could not be saved.");
     }

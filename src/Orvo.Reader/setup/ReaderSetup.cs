@@ -25,6 +25,7 @@ public static class ReaderSetup
     {
         Orvo.Engine.UI.UIBindings.Install();
         ComponentTypes.RegisterAssembly(typeof(ReaderSetup).Assembly);
+        Orvo.Narrix.UI.Popup.ReaderListTypes.Register();
         var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.Setup.ReaderStage.Install() };
         setup.Set<IChapterFiles>(new PackageFiles());
         var reading = ReadingSession.Open(setup);

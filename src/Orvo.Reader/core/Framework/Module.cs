@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Orvo.Core.Framework;
 
 /// <summary>A unit of the reader's pipeline: a set of processors, at most one per class.</summary>
+/// <remarks>Modules are made from their catalogued types: every subclass keeps its parameterless constructor.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
 public abstract class Module
 {
     protected bool IsVisible;

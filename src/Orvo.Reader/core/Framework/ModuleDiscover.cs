@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Orvo.Engine;
 
@@ -6,6 +7,8 @@ namespace Orvo.Core.Framework;
 /// <summary>Instantiates each discovered module class and registers it with the frame.</summary>
 public sealed class ModuleDiscover : BaseDiscover
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A Module subclass (checked first): Module's annotation keeps every subclass's parameterless constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A Module subclass (checked first): Module's annotation keeps every subclass's parameterless constructor.")]
     public override void OnDiscoverModule(Type type, Attribute? attribute)
     {
         if (type is null || !type.IsSubclassOf(typeof(Module))) return;

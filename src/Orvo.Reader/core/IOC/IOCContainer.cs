@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvo.Engine;
 
 namespace Orvo.Core.IOC;
@@ -72,6 +73,9 @@ public sealed class IOCContainer
         roles.Clear();
     }
 
+    private const string RolesJustification = "Parts are instances of our own classes; the native build roots our assemblies (Orvo.App.csproj, NarrixAot), which keeps every interface they implement.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RolesJustification)]
     private void AddRoles(object instance)
     {
         foreach (var role in instance.GetType().GetInterfaces())
@@ -82,6 +86,7 @@ public sealed class IOCContainer
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RolesJustification)]
     private void RemoveRoles(object instance)
     {
         foreach (var role in instance.GetType().GetInterfaces())

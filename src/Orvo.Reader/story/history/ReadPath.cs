@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvo.Core.Session;
 using Orvo.Narrix.Util;
 
@@ -57,7 +58,7 @@ public static class ReadPath
             var n = cache.Ids.Count;
             var chunk = (n - 1) / ChunkSize;
             var piece = cache.Ids.GetRange(chunk * ChunkSize, n - chunk * ChunkSize);
-            LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(piece));
+            LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(piece, ReadPathJson.Default.ListString));
             LocalRecords.SetInt(prefix, n);
         }
     }
@@ -75,7 +76,7 @@ public static class ReadPath
             if (count > 0)
             {
                 var chunk = (count - 1) / ChunkSize;
-                LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(cache.Ids.GetRange(chunk * ChunkSize, count - chunk * ChunkSize)));
+                LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(cache.Ids.GetRange(chunk * ChunkSize, count - chunk * ChunkSize), ReadPathJson.Default.ListString));
             }
             LocalRecords.SetInt(prefix, count);
         }
@@ -89,7 +90,7 @@ public static class ReadPath
         for (var chunk = 0; ids.Count < count; chunk++)
         {
             string[]? piece;
-            try { piece = JsonSerializer.Deserialize<string[]>(LocalRecords.GetString(ChunkKey(prefix, chunk), "")); }
+            try { piece = JsonSerializer.Deserialize(LocalRecords.GetString(ChunkKey(prefix, chunk), ""), ReadPathJson.Default.StringArray); }
             catch (JsonException) { piece = null; }
             if (piece is null || piece.Length == 0) break;
             foreach (var id in piece)
@@ -104,3 +105,8 @@ public static class ReadPath
         return ids;
     }
 }
+
+/// <summary>The path's chunks as JSON lists of ids, by code generated at build time.</summary>
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class ReadPathJson : JsonSerializerContext;

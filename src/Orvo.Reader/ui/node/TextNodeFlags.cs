@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orvo.Narrix.UI.Node;
@@ -23,6 +24,7 @@ internal static class TextNodeFlags
         else Setter(node.GetType(), nameof(ITextNodeFlags.isShowCloseAni))?.Invoke(node, value);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Presenters are components: Component's annotation keeps the public fields and properties of every subclass.")]
     private static Action<object, bool>? Setter(Type type, string name)
     {
         if (setters.TryGetValue((type, name), out var known)) return known;

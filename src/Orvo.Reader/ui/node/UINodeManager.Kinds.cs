@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Orvo.Core.Session;
 using Orvo.Engine;
@@ -34,6 +35,7 @@ public sealed partial class UINodeManager
     }
 
     /// <summary>The presenter class of a kind, or none while it is not built.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The native build roots this assembly (Orvo.App.csproj, NarrixAot), so a presenter looked up by its kind's name is never trimmed away.")]
     public static Type? GetPresenterType(string? kind)
     {
         if (string.IsNullOrEmpty(kind)) return null;

@@ -17,6 +17,7 @@ public static class ChromeTemplates
             registered = true;
         }
         ComponentTypes.RegisterAssembly(typeof(ChromeTemplates).Assembly);
+        ReaderListTypes.Register();
     }
 
     public static Template? Load(string path)

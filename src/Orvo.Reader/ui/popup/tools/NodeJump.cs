@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvo.Core.IOC;
 using Orvo.Engine;
 using Orvo.Narrix.Contracts;
@@ -49,18 +50,24 @@ public static class NodeJump
         return Jump(end.id);
     }
 
-    private static readonly JsonSerializerOptions json = new()
+    private static readonly NodeJson json = new(new JsonSerializerOptions
     {
         IncludeFields = true,
         WriteIndented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     /// <summary>The node's fields as indented JSON, for reading (never sent anywhere).</summary>
     public static string ToJson(ChatInfoModel? node)
     {
         if (node is null) return "";
-        try { return JsonSerializer.Serialize(node, json); }
-        catch (Exception ex) { return "{ \"error\": " + JsonSerializer.Serialize(ex.Message) + " }"; }
+        try { return JsonSerializer.Serialize(node, json.ChatInfoModel); }
+        catch (Exception ex) { return "{ \"error\": " + JsonSerializer.Serialize(ex.Message, json.String) + " }"; }
     }
 }
+
+/// <summary>A node's JSON for the tools, written by code generated at build time (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ChatInfoModel))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class NodeJson : JsonSerializerContext;
