@@ -26,9 +26,6 @@ public static class ReaderWarmup
     /// <summary>Starts the work on a worker; the returned task ends with it (nobody needs to wait for it).</summary>
     public static Task Begin()
     {
-        // The templates' component names resolve as the reader's setup will let them (both are idempotent).
-        Orvo.Engine.UI.UIBindings.Install();
-        ComponentTypes.RegisterAssembly(typeof(ReaderWarmup).Assembly);
         // The work belongs to no reading: it must not carry the caller's along.
         using (ExecutionContext.SuppressFlow()) return Task.Run(Run);
     }
@@ -40,6 +37,11 @@ public static class ReaderWarmup
         var scripts = Task.Run(WarmScripts);
         try
         {
+            // The templates' component names resolve as the reader's setup will let them. Both are
+            // idempotent and safe on any thread: the bindings are made once, by their type's initialiser,
+            // which a second caller waits for.
+            Orvo.Engine.UI.UIBindings.Install();
+            ComponentTypes.RegisterAssembly(typeof(ReaderWarmup).Assembly);
             // A first layout compiles the layouter's code, so the title's and the first line's need not.
             _ = TextLayouter.Layout("Aa", new TextStyle(FontLibrary.Default, 32), 100, wrap: true);
             foreach (var path in templates)
