@@ -85,7 +85,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         var flags = ConfigFlags.HiddenWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
-        var (w, h) = (options.Width ?? 466, options.Height ?? 1008);
+        var (w, h) = (options.Width ?? 466, options.Height ?? ScreenInfo.DefaultWindowHeight);
         RL.InitWindow(Math.Max(1, w), Math.Max(1, h), options.Title);
         if (!RL.IsWindowReady())
         {
@@ -113,6 +113,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         renderer = new RaylibRenderer();
         IsOpen = true;
         UpdateViewport();
+        MeasureReach();
         return true;
     }
 

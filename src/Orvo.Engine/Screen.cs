@@ -11,6 +11,17 @@ public sealed class ScreenInfo
 
     public float UnsafeBottom { get; set; }
 
+    /// <summary>
+    /// The tallest, in pixels, this surface can become on the display it is on (a window at full
+    /// screen on the largest monitor), so pictures can be decoded at no more than that shows of them;
+    /// 0 when nothing says, and pictures keep the size they are stored at. A surface made taller
+    /// than this raises it.
+    /// </summary>
+    public int LargestHeight { get; set; }
+
+    /// <summary>The height of a window opened without a display's size to go by.</summary>
+    public const int DefaultWindowHeight = 1008;
+
     public Rect SafeArea => new(0, UnsafeBottom, Width, Math.Max(0, Height - UnsafeTop - UnsafeBottom));
 
     public event Action? Resized;
@@ -22,6 +33,7 @@ public sealed class ScreenInfo
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;
+        if (LargestHeight > 0 && height > LargestHeight) LargestHeight = height;
         Resized?.Invoke();
     }
 }

@@ -53,6 +53,8 @@ public sealed class HeadlessSession : IDisposable
     {
         this.options = options;
         Host = new HeadlessHost(1.0 / 60.0);
+        // Nothing is shown: pictures are decoded as a reader's default window would need them.
+        Host.Loop.Screen.LargestHeight = ScreenInfo.DefaultWindowHeight;
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Orvo.Engine.Graphics;
@@ -6,7 +7,14 @@ namespace Orvo.Engine.Graphics;
 public static class ImageCodec
 {
     /// <summary>The decoded image, or null with a log line when the bytes are no image we read.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name = "")
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name = "") => Decode(data, name, PictureFit.Stored);
+
+    /// <summary>
+    /// The decoded image, no larger than <paramref name="fit"/> needs (its proportions kept, never
+    /// enlarged; <see cref="Texture2D.SourceWidth"/> keeps the stored size), or null with a log line
+    /// when the bytes are no image we read.
+    /// </summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name, PictureFit fit)
     {
         if (data.IsEmpty) { Log.Warning($"Image '{name}' is empty."); return null; }
         try
@@ -14,27 +22,79 @@ public static class ImageCodec
             using var skData = SKData.CreateCopy(data);
             using var codec = SKCodec.Create(skData);
             if (codec is null) { Log.Warning($"Image '{name}' is not a PNG, JPEG or WebP image."); return null; }
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            // Decoded straight into the texture's own array: a scene picture is tens of megabytes, and
-            // a native bitmap copied out would hold it twice.
-            var pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize);
-            var pinned = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-            SKCodecResult result;
-            try { result = codec.GetPixels(info, pinned.AddrOfPinnedObject()); }
-            finally { pinned.Free(); }
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
-            {
-                Log.Warning($"Image '{name}' could not be decoded: {result}.");
-                return null;
-            }
-            CollectAfterLargeDecodes();
-            return new Texture2D(info.Width, info.Height, pixels, name);
+            var stored = codec.Info;
+            var (w, h) = fit.SizeFor(stored.Width, stored.Height);
+            var texture = w == stored.Width && h == stored.Height
+                ? DecodeStored(codec, name)
+                : DecodeReduced(codec, name, w, h);
+            if (texture is not null) CollectAfterLargeDecodes();
+            return texture;
         }
         catch (Exception ex)
         {
             Log.Warning($"Image '{name}' could not be decoded: {ex.Message}");
             return null;
         }
+    }
+
+    private static Texture2D? DecodeStored(SKCodec codec, string name)
+    {
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Decoded straight into the texture's own array: a scene picture is tens of megabytes, and
+        // a native bitmap copied out would hold it twice.
+        var pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize);
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try { result = codec.GetPixels(info, pinned.AddrOfPinnedObject()); }
+        finally { pinned.Free(); }
+        if (!Decoded(result, name)) return null;
+        return new Texture2D(info.Width, info.Height, pixels, name);
+    }
+
+    // A JPEG or WebP decodes straight at the smaller size where its codec can; anything else is
+    // decoded whole, then halved as often as asked or shrunk by eighths, into the texture's own array.
+    private static Texture2D? DecodeReduced(SKCodec codec, string name, int width, int height)
+    {
+        var stored = codec.Info;
+        var near = codec.GetScaledDimensions((float)width / stored.Width);
+        if (near != stored.Size && near.Width >= width && near.Height >= height && near.Width <= width + 1 && near.Height <= height + 1)
+        {
+            var info = new SKImageInfo(near.Width, near.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var direct = GC.AllocateUninitializedArray<byte>(info.BytesSize);
+            var handle = GCHandle.Alloc(direct, GCHandleType.Pinned);
+            SKCodecResult result;
+            try { result = codec.GetPixels(info, handle.AddrOfPinnedObject()); }
+            finally { handle.Free(); }
+            if (!Decoded(result, name)) return null;
+            return new Texture2D(near.Width, near.Height, direct, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
+        }
+
+        using var whole = new SKBitmap(new SKImageInfo(stored.Width, stored.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (!Decoded(codec.GetPixels(whole.Info, whole.GetPixels()), name)) return null;
+        ReadOnlySpan<byte> source = whole.GetPixelSpan();
+        int w = stored.Width, h = stored.Height, rowBytes = whole.RowBytes;
+        byte[] pixels = [];
+        while (w / 2 >= width && h / 2 >= height)
+        {
+            pixels = GC.AllocateUninitializedArray<byte>((w / 2) * (h / 2) * 4);
+            PictureHalving.Halve(source, w, h, rowBytes, pixels);
+            (w, h, rowBytes) = (w / 2, h / 2, w / 2 * 4);
+            source = pixels;
+        }
+        if (w != width || h != height)
+        {
+            pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            PictureShrink.Shrink(source, w, h, rowBytes, pixels, width, height);
+            (w, h) = (width, height);
+        }
+        return new Texture2D(w, h, pixels, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
+    }
+
+    private static bool Decoded(SKCodecResult result, string name)
+    {
+        if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput) return true;
+        Log.Warning($"Image '{name}' could not be decoded: {result}.");
+        return false;
     }
 
     // Pictures a reading has moved past are garbage on the large-object heap, which the collector
@@ -60,7 +120,7 @@ public static class ImageCodec
         {
             var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var bmp = new SKBitmap(info);
-            System.Runtime.InteropServices.Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
+            Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
             using var img = SKImage.FromBitmap(bmp);
             using var png = img.Encode(SKEncodedImageFormat.Png, 100);
             if (png is null) { Log.Warning($"Image '{texture.Name}' could not be encoded as PNG."); return []; }

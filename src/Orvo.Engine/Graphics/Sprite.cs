@@ -31,8 +31,16 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
-    /// <summary>The size in layout units at which the sprite shows its pixels one to one.</summary>
-    public Vector2 NativeSize => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+    /// <summary>
+    /// The region's size in the stored picture's pixels: a picture decoded smaller than stored (at the
+    /// size it is shown) keeps the size of its file, so layout does not depend on how it was decoded.
+    /// </summary>
+    public Vector2 SourceSize => Texture.IsReduced
+        ? new(Region.Width * Texture.SourceWidth / Texture.Width, Region.Height * Texture.SourceHeight / Texture.Height)
+        : new(Region.Width, Region.Height);
+
+    /// <summary>The size in layout units at which the sprite shows its stored picture one to one.</summary>
+    public Vector2 NativeSize => SourceSize / PixelsPerUnit;
 
     public override string ToString() => $"Sprite '{Name}' {Region.Width}x{Region.Height}";
 }

@@ -18,6 +18,17 @@ public sealed class Texture2D
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The picture's size as stored in its file; larger than <see cref="Width"/> × <see cref="Height"/> when it was decoded at the size it is shown.</summary>
+    public int SourceWidth { get => sourceWidth > 0 ? sourceWidth : Width; init => sourceWidth = value; }
+
+    /// <inheritdoc cref="SourceWidth"/>
+    public int SourceHeight { get => sourceHeight > 0 ? sourceHeight : Height; init => sourceHeight = value; }
+
+    /// <summary>Whether the pixels are fewer than the stored picture's.</summary>
+    public bool IsReduced => SourceWidth != Width || SourceHeight != Height;
+
+    private readonly int sourceWidth, sourceHeight;
     public byte[] Pixels { get; }
     public string Name { get; set; }
 

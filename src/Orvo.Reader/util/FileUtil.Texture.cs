@@ -9,11 +9,14 @@ namespace Orvo.Narrix.Util;
 public static partial class FileUtil
 {
     /// <summary>The image at a chapter path (from the package unless <paramref name="notUseZip"/>) or on disk; null when none.</summary>
-    public static async Task<Texture2D?> LoadTextureAsync(string path, bool notUseZip = false)
+    public static Task<Texture2D?> LoadTextureAsync(string path, bool notUseZip = false) => LoadTextureAsync(path, notUseZip, PictureFit.Stored);
+
+    /// <summary>As <see cref="LoadTextureAsync(string, bool)"/>, decoded no larger than <paramref name="fit"/> needs.</summary>
+    public static async Task<Texture2D?> LoadTextureAsync(string path, bool notUseZip, PictureFit fit)
     {
-        if (TryCachedTexture(path, out var cached)) return cached;
+        if (TryCachedTexture(path, fit, out var cached)) return cached;
         if (string.IsNullOrEmpty(path)) return null;
-        if (zipArchiveCache is not null && !notUseZip) return LoadTextureFromZip(path);
+        if (zipArchiveCache is not null && !notUseZip) return LoadTextureFromZip(path, fit);
         if (!File.Exists(path)) return null;
         byte[] bytes;
         try { bytes = await Task.Run(() => File.ReadAllBytes(path)); }
@@ -22,7 +25,7 @@ public static partial class FileUtil
             Log.Error("LoadTextureAsync fail, path: " + path + ", Message: " + ex.Message);
             return null;
         }
-        return DecodeAndCache(path, bytes);
+        return DecodeAndCache(path, bytes, fit);
     }
 
     /// <summary>The image named <paramref name="fileName"/> (no extension needed) in a directory.</summary>
@@ -36,11 +39,11 @@ public static partial class FileUtil
     /// <summary>As <see cref="LoadTextureAsync(string, bool)"/>, reading on the calling thread.</summary>
     public static Texture2D? LoadTexture(string path)
     {
-        if (TryCachedTexture(path, out var cached)) return cached;
+        if (TryCachedTexture(path, PictureFit.Stored, out var cached)) return cached;
         if (string.IsNullOrEmpty(path)) return null;
-        if (zipArchiveCache is not null) return LoadTextureFromZip(path);
+        if (zipArchiveCache is not null) return LoadTextureFromZip(path, PictureFit.Stored);
         if (!File.Exists(path)) return null;
-        try { return DecodeAndCache(path, File.ReadAllBytes(path)); }
+        try { return DecodeAndCache(path, File.ReadAllBytes(path), PictureFit.Stored); }
         catch (Exception ex)
         {
             Log.Error("LoadTexture fail, path: " + path + ", Message: " + ex.Message);
@@ -48,12 +51,12 @@ public static partial class FileUtil
         }
     }
 
-    internal static Texture2D? LoadTextureFromZip(string path)
+    internal static Texture2D? LoadTextureFromZip(string path, PictureFit fit)
     {
         var entryName = EntryName(path);
         var bytes = ReadEntryBytes(entryName, "LoadTextureFromZip");
         if (bytes is null) return null;
-        var texture = ImageCodec.Decode(bytes, path);
+        var texture = ImageCodec.Decode(bytes, path, fit);
         if (texture is null)
         {
             LogLoaderFailure("LoadTextureFromZip", entryName, "the entry is not an image that can be decoded", "");
@@ -63,17 +66,22 @@ public static partial class FileUtil
         return texture;
     }
 
-    private static bool TryCachedTexture(string path, out Texture2D? texture)
+    // A picture decoded smaller than this load needs (the window grew, or another part shows it
+    // larger) is decoded again, and the larger one kept.
+    private static bool TryCachedTexture(string path, PictureFit fit, out Texture2D? texture)
     {
         texture = null;
         if (!UseCache) return false;
         texture2DCache ??= new LruCache<string, Texture2D>(texture2DCacheMaxCount);
-        return !string.IsNullOrEmpty(path) && texture2DCache.TryGet(path, out texture);
+        if (string.IsNullOrEmpty(path) || !texture2DCache.TryGet(path, out texture)) return false;
+        if (texture is not null && fit.IsCoveredBy(texture)) return true;
+        texture = null;
+        return false;
     }
 
-    private static Texture2D? DecodeAndCache(string path, byte[] bytes)
+    private static Texture2D? DecodeAndCache(string path, byte[] bytes, PictureFit fit)
     {
-        var texture = ImageCodec.Decode(bytes, path);
+        var texture = ImageCodec.Decode(bytes, path, fit);
         if (texture is not null && UseCache) CacheTexture(path, texture);
         return texture;
     }
@@ -82,14 +90,20 @@ public static partial class FileUtil
         (texture2DCache ??= new LruCache<string, Texture2D>(texture2DCacheMaxCount)).Set(path, texture);
 
     /// <summary>A sprite of the whole image at <paramref name="path"/>; cached by path.</summary>
-    public static async Task<Sprite?> LoadSpriteAsync(string path, bool notUseZip = false)
+    public static Task<Sprite?> LoadSpriteAsync(string path, bool notUseZip = false) => LoadSpriteAsync(path, notUseZip, PictureFit.Stored);
+
+    /// <summary>
+    /// As <see cref="LoadSpriteAsync(string, bool)"/>, decoded no larger than <paramref name="fit"/>
+    /// needs; the sprite's native size is the stored picture's all the same.
+    /// </summary>
+    public static async Task<Sprite?> LoadSpriteAsync(string path, bool notUseZip, PictureFit fit)
     {
         if (UseCache)
         {
             spriteCache ??= new LruCache<string, Sprite>(spriteCacheMaxCount);
-            if (!string.IsNullOrEmpty(path) && spriteCache.TryGet(path, out var cached)) return cached;
+            if (!string.IsNullOrEmpty(path) && spriteCache.TryGet(path, out var cached) && fit.IsCoveredBy(cached.Texture)) return cached;
         }
-        var texture = await LoadTextureAsync(path, notUseZip);
+        var texture = await LoadTextureAsync(path, notUseZip, fit);
         if (texture is null) return null;
         var sprite = new Sprite(texture, name: path);
         if (UseCache) (spriteCache ??= new LruCache<string, Sprite>(spriteCacheMaxCount)).Set(path, sprite);

@@ -149,9 +149,18 @@ public class CharacterManagerTests : CharacterStageTest
     [InlineData(800, 1600, 720, 1440)]
     [InlineData(800, 1601, 749.53f, 1500)]
     [InlineData(400, 400, 1440, 1440)]
-    public void A_part_picture_is_sized_by_its_height(int w, int h, float width, float height)
+    [InlineData(800, 1601, 749.53f, 1500, 2)]   // decoded at half its size: sized by the picture as stored
+    [InlineData(800, 1600, 720, 1440, 2)]
+    public void A_part_picture_is_sized_by_its_height(int w, int h, float width, float height, int decodedSmaller = 1)
     {
         Sizes["skin1"] = (w, h);
+        if (decodedSmaller > 1)
+        {
+            var loader = Role.PartLoader;
+            int dw = w / decodedSmaller, dh = h / decodedSmaller;
+            var reduced = new Sprite(new Texture2D(dw, dh, new byte[dw * dh * 4], "skin1") { SourceWidth = w, SourceHeight = h });
+            Role.PartLoader = (dir, name) => name == "skin1" ? Task.FromResult<Sprite?>(reduced) : loader(dir, name);
+        }
         var role = Open(Chat("n1", "r1", "left"));
         var skin = role.Layer(Role.SkinLayer)!;
         Assert.Equal(width, skin.Transform.SizeDelta.X, 0.01f);

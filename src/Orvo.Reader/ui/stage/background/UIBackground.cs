@@ -58,7 +58,7 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     // Per host, so a test's pictures never answer another reading's loads.
     private sealed class Loaders
     {
-        public Func<string, Task<Sprite?>> Scene = path => FileUtil.LoadSpriteAsync(path);
+        public Func<string, Task<Sprite?>> Scene = path => FileUtil.LoadSpriteAsync(path, false, SceneFit());
     }
 
     /// <summary>The layer's (the screen's) width.</summary>
@@ -98,6 +98,7 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     // A resized window changes the screen's width: fit the image again and keep the camera where it was.
     protected override void LateUpdate()
     {
+        RefitScene();
         var r = Transform.Rect;
         if (r.Width == adaptedWidth && r.Height == adaptedHeight) return;
         if (image.Sprite is null) { adaptedWidth = r.Width; adaptedHeight = r.Height; return; }
@@ -115,7 +116,7 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
         adaptedHeight = r.Height;
         var sprite = image.Sprite;
         if (sprite is null || sprite.Region.Height <= 0) return;
-        var (size, small) = FitToScreen(sprite.Region.Width, sprite.Region.Height, r.Width, r.Height);
+        var (size, small) = FitToScreen(sprite.SourceSize.X, sprite.SourceSize.Y, r.Width, r.Height);
         NarrixManager.smallMoveDis = small;
         ImageRect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         ImageRect.Pivot = new Vector2(0.5f, 0.5f);

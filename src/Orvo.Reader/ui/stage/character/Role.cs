@@ -238,14 +238,14 @@ public sealed partial class Role : Component
     // Per host, so a test's pictures never answer another reading's loads.
     private sealed class PartLoaders
     {
-        public Func<string, Task<Sprite?>> File = path => FileUtil.LoadSpriteAsync(path);
+        public Func<string, Task<Sprite?>> File = path => FileUtil.LoadSpriteAsync(path, false, PartFit());
         public Func<string, string, Task<Sprite?>> Picture = LoadPicture;
     }
 
     internal static Task<Sprite?> LoadPicture(string dir, string name)
     {
         var path = FileUtil.GetImagePath(dir, name);
-        return path is null ? Task.FromResult<Sprite?>(null) : FileUtil.LoadSpriteAsync(path);
+        return path is null ? Task.FromResult<Sprite?>(null) : FileUtil.LoadSpriteAsync(path, false, PartFit());
     }
 
     internal static bool IsPlainName(string? name) =>
@@ -266,7 +266,7 @@ public sealed partial class Role : Component
             return;
         }
         layer.Sprite = sprite;
-        layer.Transform.SizeDelta = LayerSize(sprite!.Region.Width, sprite.Region.Height);
+        layer.Transform.SizeDelta = LayerSize(sprite!.SourceSize.X, sprite.SourceSize.Y);
         layer.Color = Color.White;
     }
 
@@ -291,7 +291,7 @@ public sealed partial class Role : Component
         Tween.Kill(top);
         top.Element.Name = part;
         top.Sprite = sprite;
-        top.Transform.SizeDelta = LayerSize(sprite!.Region.Width, sprite.Region.Height);
+        top.Transform.SizeDelta = LayerSize(sprite!.SourceSize.X, sprite.SourceSize.Y);
         top.Color = Color.White.WithAlpha(0);
         Tween.ToAlpha(() => top.Color, c => top.Color = c, 1f, EmotionFadeTime, top);
     }
