@@ -117,7 +117,7 @@ public sealed class ResourcesTests : IDisposable
             { "version": "1.0", "name": "Outer",
               "components": [ { "type": "Image", "sprite": "shape:circle?d={{size}}&fill=#123456" } ],
               "children": [ { "template": "{{unique}}/Prefabs/Inner" }, { "template": "{{unique}}/Prefabs/Missing" },
-                            { "name": "bad", "components": [ { "type": "Image", "sprite": "shape:" } ] } ] }
+                            { "name": "bad", "components": [ { "type": "Image", "sprite": "shape:?d={{size}}" } ] } ] }
             """);
         // It nests the outer one again: the walk stops there.
         Write($"{unique}/Prefabs/Inner.json", $$"""
@@ -126,8 +126,8 @@ public sealed class ResourcesTests : IDisposable
             """);
         using var log = new LogCapture(allThreads: true);
         Assert.Equal(2, Task.Run(() => SpriteWarmup.DrawAhead($"{unique}/Prefabs/Outer")).Result);
-        Assert.Empty(log.Warnings);
-        Assert.Empty(log.Errors);
+        // Other tests log beside this one: only this one's names count.
+        Assert.DoesNotContain(log.Warnings.Concat(log.Errors), m => m.Contains(unique, StringComparison.Ordinal) || m.Contains("d=" + size, StringComparison.Ordinal));
         Assert.Equal(0, SpriteWarmup.DrawAhead($"{unique}/Prefabs/None"));
     }
 
