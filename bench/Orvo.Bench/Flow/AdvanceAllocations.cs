@@ -24,22 +24,27 @@ public static class AdvanceAllocations
         }
     }
 
-    public static int Run()
+    public static int Run(string[] args)
     {
         var bench = new AdvanceBench();
         bench.Setup();
-        using var sampler = new Sampler();
+        // "quiet": no sampling, for a profiler to watch the advances alone.
+        var quiet = args.Contains("quiet");
+        using var sampler = quiet ? null : new Sampler();
         for (var i = 0; i < 2000; i++) bench.AdvanceOneNode();
-        sampler.On = true;
+        if (sampler is not null) sampler.On = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        const int n = 50_000;
+        var n = args.Length > 0 && int.TryParse(args[0], out var given) && given > 0 ? given : 50_000;
         for (var i = 0; i < n; i++) bench.AdvanceOneNode();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        sampler.On = false;
-        Console.WriteLine($"{bytes / n} B per advance");
+        if (sampler is not null) sampler.On = false;
+        Console.WriteLine($"{bytes / n} B per advance ({clock.Elapsed.TotalMicroseconds / n:0.00} μs each{(quiet ? "" : " with the sampler on")})");
         // The advance must still talk to the host: no requests would make a flattering figure.
         var sent = (Orvo.Bridge.APIManager.S.Adapter as AdvanceBench.DroppingAdapter)?.Sent ?? -1;
         Console.WriteLine($"{sent / (n + 2000)} request characters per advance sent to the host");
+        bench.Cleanup();
+        if (sampler is null) return 0;
         lock (sampler.Types)
             foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(25))
                 Console.WriteLine($"{count,6} x100KB  {type}");

@@ -7,6 +7,7 @@ using Orvo.Engine.Testing;
 using Orvo.Narrix;
 using Orvo.Narrix.Core;
 using Orvo.Narrix.Modules;
+using Orvo.Narrix.Util;
 
 namespace Orvo.Bench.Flow;
 
@@ -32,10 +33,16 @@ public class AdvanceBench
         protected override void PrintUnityLog(string log) { }
     }
 
+    private string dataFolder = "";
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
+        // A folder of its own: the records file of the user's data folder (or of another bench running
+        // at the same time) would make every run start from what earlier ones left.
+        dataFolder = Path.Combine(Path.GetTempPath(), "orvo-bench-advance-" + Guid.NewGuid().ToString("N")[..8]);
+        Orvo.Core.Session.ReadingSetup.Current.DataFolder = dataFolder;
         SceneDownloads.StartUpdate = _ => { };
         host = new HeadlessHost();
         APIManager.AdapterFactory = e => e.AddComponent<DroppingAdapter>();
@@ -54,6 +61,13 @@ public class AdvanceBench
         b = NarrixManager.StoryBoard!.GetNextChat("n1")!;
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        LocalRecords.Close();
+        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+    }
+
     [Benchmark(Baseline = true)]
     public void DispatchToEmptyHandlers()
     {
@@ -61,8 +75,33 @@ public class AdvanceBench
         Frame.DispatchEvent(BaselineOpen, new OpenNodeEvent { ChatNode = b, PreviousNode = a });
     }
 
+    // Frames in the half second a record may be held at 60 frames a second: the most advances one
+    // write of the records can carry, a reader going on at every frame (skipping, reading on by itself).
+    private const int FramesPerWrite = 30;
+    private int frame;
+
+    /// <summary>
+    /// One advance as the reader's loop runs it at its fastest, one advance a frame: the frame's end
+    /// (which writes the records held for half a second), and every 30th advance the write itself.
+    /// </summary>
     [Benchmark]
     public void AdvanceOneNode()
+    {
+        LocalRecords.Gather();
+        Advance();
+        if (++frame % FramesPerWrite == 0) LocalRecords.Flush();
+    }
+
+    /// <summary>One advance that pays for its own write of the records: a reader tapping slower than twice a second.</summary>
+    [Benchmark]
+    public void AdvanceOneNodeWrittenAlone()
+    {
+        LocalRecords.Gather();
+        Advance();
+        LocalRecords.Flush();
+    }
+
+    private static void Advance()
     {
         var before = NarrixManager.Current;
         NarrixManager.NextBoard();

@@ -4,11 +4,16 @@ using Microsoft.Data.Sqlite;
 namespace Orvo.Engine.Storage;
 
 /// <summary>
-/// The persistent key-value store of strings and 32-bit integers, one SQLite file. Every set is its
-/// own committed transaction (WAL, synchronous FULL), so a value that was set survives the process
-/// being killed right after. Strings and integers are kept apart: reading a key as the other type
-/// gives the caller's default. All members are safe to call from any thread (one lock), though the
-/// reader only uses it from the loop thread.
+/// The persistent key-value store of strings and 32-bit integers, one SQLite file (WAL, synchronous
+/// NORMAL: a commit reaches the file without waiting for the disk). By default every set is its own
+/// committed transaction, so a value that was set survives the process being killed right after.
+/// Once <see cref="BeginGather"/> was called (the loop does, for the frames it runs), sets are held
+/// and written together in one transaction when the oldest has been held for
+/// <see cref="LongestHold"/> (at a frame's end, or by a timer when no frame ends), at
+/// <see cref="Flush"/> and at disposal: a kill loses at most that much and never half a write.
+/// Strings and integers are kept apart: reading a key as the other type gives the caller's default.
+/// All members are safe to call from any thread (one lock), though the reader only uses it from the
+/// loop thread.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -70,6 +75,9 @@ public sealed class KeyValueStore : IDisposable
             }
             Exec(c, "PRAGMA journal_mode=WAL;");
             Exec(c, "PRAGMA synchronous=NORMAL;");
+            // The file is brought up to date from the log on a pool thread (CheckpointAside), not
+            // inside a commit: that step waits for the disk, which a frame should not.
+            if (Path != ":memory:") Exec(c, "PRAGMA wal_autocheckpoint=0;");
             if (version == 0) CreateSchema(c);
             connection = c;
             State = KeyValueStoreState.Ready;
@@ -144,6 +152,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The integer stored under <paramref name="key"/>; the default when absent or stored as a string.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
+        if (HeldInt(key, out var h)) return h;
         var v = Read(key);
         if (v is not long l) return defaultValue;
         if (l is < int.MinValue or > int.MaxValue)
@@ -154,6 +163,21 @@ public sealed class KeyValueStore : IDisposable
         return (int)l;
     }
 
+    // A held integer is answered as it is held, without boxing it.
+    private bool HeldInt(string key, out int value)
+    {
+        value = 0;
+        if (key is null) return false;
+        lock (gate)
+        {
+            if (!pending.TryGetValue(key, out var held) || !ReferenceEquals(held, Integer)) return false;
+            var n = pendingInts[key];
+            if (n is < int.MinValue or > int.MaxValue) return false;
+            value = (int)n;
+            return true;
+        }
+    }
+
     public bool HasKey(string key) => Read(key) is not null;
 
     private object? Read(string key)
@@ -162,6 +186,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (connection is null) return null;
+            if (pending.TryGetValue(key, out var held)) return ReferenceEquals(held, Integer) ? pendingInts[key] : held;
             ForgetOthersChanges();
             if (known.TryGetValue(key, out var cached)) return cached;
             try
@@ -188,66 +213,319 @@ public sealed class KeyValueStore : IDisposable
     {
         value ??= "";
         if (!ValidText(key, "key", key) || !ValidText(value, "value", key)) return false;
-        return Write("INSERT INTO kv(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, value);
+        return Write(key, value, 0);
     }
 
     /// <summary>Stores an integer (replacing a string under the same key); false when nothing was written.</summary>
     public bool SetInt(string key, int value)
     {
         if (!ValidText(key, "key", key)) return false;
-        return Write("INSERT INTO kv(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", key, (long)value);
+        return Write(key, Integer, value);
     }
 
     public bool DeleteKey(string key)
     {
         if (!ValidText(key, "key", key)) return false;
-        return Write("DELETE FROM kv WHERE key = $k;", key, null);
+        return Write(key, null, 0);
     }
 
-    public bool DeleteAll() => Write("DELETE FROM kv;", null, null);
-
-    /// <summary>Nothing to do: every set is already on disk. Kept because callers flush after writing.</summary>
-    public void Save() { }
-
-    private bool Write(string sql, string? key, object? value)
+    public bool DeleteAll()
     {
         lock (gate)
         {
-            if (State != KeyValueStoreState.Ready || connection is null)
-            {
-                if (!refusalLogged)
-                {
-                    refusalLogged = true;
-                    Log.Warning($"KeyValueStore: '{Path}' is {State.ToString().ToLowerInvariant()}; sets are not saved.");
-                }
-                return false;
-            }
+            if (!Writable()) return false;
             try
             {
-                if (key is null)
-                {
-                    using var all = connection.CreateCommand();
-                    all.CommandText = sql;
-                    all.ExecuteNonQuery();
-                    known.Clear();
-                    return true;
-                }
-                // Setting what is stored already writes nothing.
-                ForgetOthersChanges();
-                if (known.TryGetValue(key, out var stored) && Equals(stored, value)) return true;
-                var cmd = Prepared(sql, hasValue: value is not null);
-                cmd.Parameters[0].Value = key;
-                if (value is not null) cmd.Parameters[1].Value = value;
-                cmd.ExecuteNonQuery();
-                known[key] = value;
+                // Whatever is held would be deleted by this anyway.
+                pending.Clear();
+                pendingInts.Clear();
+                Exec(connection!, "DELETE FROM kv;");
+                known.Clear();
                 return true;
             }
             catch (SqliteException ex)
             {
-                Log.Error($"KeyValueStore: writing {(key is null ? "" : $"'{key}' ")}to '{Path}' failed: {ex.Message}");
+                Log.Error($"KeyValueStore: deleting every key of '{Path}' failed: {ex.Message}");
                 return false;
             }
         }
+    }
+
+    /// <summary>Writes what is held now; gathering, if on, goes on.</summary>
+    public void Save()
+    {
+        lock (gate) WriteHeld();
+    }
+
+    // ---- gathering ------------------------------------------------------------------------
+
+    /// <summary>The longest a gathered set is held before it is written.</summary>
+    public static readonly TimeSpan LongestHold = TimeSpan.FromMilliseconds(500);
+
+    // A held set's value: a string, Integer (the number is in pendingInts), or null for a delete.
+    private static readonly object Integer = new();
+    private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> pendingInts = new(StringComparer.Ordinal);
+    private bool gathering, checkedThisFrame;
+    private long firstHeldAt;
+    private Timer? holdTimer;
+    private bool timerArmed, exitHooked;
+
+    private void WriteHeldAtExit(object? sender, EventArgs e)
+    {
+        lock (gate) WriteHeld();
+    }
+
+    /// <summary>True from <see cref="BeginGather"/> to <see cref="Flush"/>.</summary>
+    public bool IsGathering
+    {
+        get { lock (gate) return gathering; }
+    }
+
+    /// <summary>Sets held, not yet written.</summary>
+    public int HeldCount
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    /// <summary>
+    /// From now until <see cref="Flush"/>, sets are held and written together. Reads answer from
+    /// what this store holds and knows; another connection's commits are looked for once a frame
+    /// (at the first read or set after <see cref="EndFrame"/>) rather than at every one.
+    /// </summary>
+    public void BeginGather()
+    {
+        lock (gate)
+        {
+            if (gathering) return;
+            gathering = true;
+            checkedThisFrame = false;
+            if (!exitHooked)
+            {
+                // A process that ends normally writes what it holds, even when no one disposes the store.
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += WriteHeldAtExit;
+            }
+        }
+    }
+
+    /// <summary>A frame ended: what has been held for <see cref="LongestHold"/> is written, and the next frame looks for other connections' commits again.</summary>
+    public void EndFrame()
+    {
+        lock (gate)
+        {
+            checkedThisFrame = false;
+            if (pending.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(firstHeldAt) >= LongestHold) WriteHeld();
+        }
+    }
+
+    /// <summary>Writes every held set in one transaction and ends the gathering.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            WriteHeld();
+            gathering = false;
+        }
+    }
+
+    private bool Writable()
+    {
+        if (State == KeyValueStoreState.Ready && connection is not null) return true;
+        if (!refusalLogged)
+        {
+            refusalLogged = true;
+            Log.Warning($"KeyValueStore: '{Path}' is {State.ToString().ToLowerInvariant()}; sets are not saved.");
+        }
+        return false;
+    }
+
+    // value: a string, Integer (the number in number), or null for a delete.
+    private bool Write(string key, object? value, long number)
+    {
+        lock (gate)
+        {
+            if (!Writable()) return false;
+            // Setting what is stored (or held) already writes nothing.
+            if (pending.TryGetValue(key, out var held))
+            {
+                if (SameHeld(held, pendingInts.GetValueOrDefault(key), value, number)) return true;
+            }
+            else
+            {
+                ForgetOthersChanges();
+                if (known.TryGetValue(key, out var stored) && SameKnown(stored, value, number)) return true;
+            }
+            if (gathering)
+            {
+                if (pending.Count == 0) firstHeldAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                pending[key] = value;
+                if (ReferenceEquals(value, Integer)) pendingInts[key] = number;
+                ArmTimer();
+                return true;
+            }
+            try
+            {
+                WriteOne(key, value, number);
+                Know(key, value, number);
+                Committed();
+                return true;
+            }
+            catch (SqliteException ex)
+            {
+                Log.Error($"KeyValueStore: writing '{key}' to '{Path}' failed: {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    private void Know(string key, object? value, long number)
+    {
+        if (!ReferenceEquals(value, Integer)) known[key] = value;
+        // The boxed number already known is kept rather than boxed anew.
+        else if (!(known.TryGetValue(key, out var k) && k is long l && l == number)) known[key] = number;
+    }
+
+    private static bool SameHeld(object? held, long heldNumber, object? value, long number) =>
+        ReferenceEquals(held, Integer) ? ReferenceEquals(value, Integer) && heldNumber == number
+        : held is string s ? value is string v && s == v
+        : value is null;
+
+    private static bool SameKnown(object? stored, object? value, long number) =>
+        stored is long l ? ReferenceEquals(value, Integer) && l == number
+        : stored is string s ? value is string v && s == v
+        : value is null;
+
+    private void ArmTimer()
+    {
+        if (timerArmed) return;
+        timerArmed = true;
+        holdTimer ??= new Timer(static s => ((KeyValueStore)s!).WriteHeldFromTimer(), this, Timeout.Infinite, Timeout.Infinite);
+        holdTimer.Change(LongestHold, Timeout.InfiniteTimeSpan);
+    }
+
+    // A frame that never ends (a hang, a debugger, a process stopped on purpose) still gets its sets written.
+    private void WriteHeldFromTimer()
+    {
+        lock (gate)
+        {
+            timerArmed = false;
+            WriteHeld();
+        }
+    }
+
+    private void WriteHeld()
+    {
+        if (pending.Count == 0 || connection?.Handle is not { } db) return;
+        var count = pending.Count;
+        try
+        {
+            Step(begin ??= PrepareRaw(db, "BEGIN IMMEDIATE;"), db);
+            try
+            {
+                foreach (var (key, value) in pending)
+                {
+                    var number = ReferenceEquals(value, Integer) ? pendingInts[key] : 0;
+                    WriteOne(key, value, number);
+                    Know(key, value, number);
+                }
+                Step(commit ??= PrepareRaw(db, "COMMIT;"), db);
+                Committed();
+            }
+            catch
+            {
+                SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK;");
+                // What was not written is not known either: the next read goes to the file.
+                foreach (var key in pending.Keys) known.Remove(key);
+                throw;
+            }
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error($"KeyValueStore: writing {count} held values to '{Path}' failed: {ex.Message}; they are lost.");
+        }
+        finally
+        {
+            pending.Clear();
+            pendingInts.Clear();
+        }
+    }
+
+    // Commits between two checkpoints; SQLite's own would come after about a thousand pages.
+    private const int CommitsPerCheckpoint = 256;
+    private int commitsSinceCheckpoint;
+    private int checkpointRunning;
+
+    private void Committed()
+    {
+        if (Path == ":memory:" || ++commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        if (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) return;
+        commitsSinceCheckpoint = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.CheckpointAside(), this, preferLocal: false);
+    }
+
+    // Copies the log into the file through a connection of its own, beside this one's writes (a
+    // passive checkpoint waits for no one). Until it runs, the log holds everything: a kill loses nothing.
+    private void CheckpointAside()
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 }.ToString());
+            c.Open();
+            Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"KeyValueStore: bringing '{Path}' up to date from its log failed: {ex.Message}; it is tried again later.");
+        }
+        finally { Volatile.Write(ref checkpointRunning, 0); }
+    }
+
+    // Raw statements, prepared once: a write binds the key and value straight from their texts
+    // (SQLite takes UTF-16), with no command, reader or parameter objects per write.
+    private SQLitePCL.sqlite3_stmt? upsert, delete, begin, commit;
+
+    private void WriteOne(string key, object? value, long number)
+    {
+        var db = connection!.Handle!;
+        SQLitePCL.sqlite3_stmt stmt;
+        if (value is null) stmt = delete ??= PrepareRaw(db, "DELETE FROM kv WHERE key = ?1;");
+        else stmt = upsert ??= PrepareRaw(db, "INSERT INTO kv(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+        try
+        {
+            Check(SQLitePCL.raw.sqlite3_bind_text16(stmt, 1, key), db);
+            if (value is string text) Check(SQLitePCL.raw.sqlite3_bind_text16(stmt, 2, text), db);
+            else if (value is not null) Check(SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, number), db);
+            var rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc, db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+    }
+
+    private static void Step(SQLitePCL.sqlite3_stmt stmt, SQLitePCL.sqlite3 db)
+    {
+        var rc = SQLitePCL.raw.sqlite3_step(stmt);
+        SQLitePCL.raw.sqlite3_reset(stmt);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc, db);
+    }
+
+    private static SQLitePCL.sqlite3_stmt PrepareRaw(SQLitePCL.sqlite3 db, string sql)
+    {
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc == SQLitePCL.raw.SQLITE_OK && stmt is not null) return stmt;
+        stmt?.Dispose();
+        Check(rc, db);
+        throw new SqliteException("KeyValueStore: a statement could not be prepared.", rc);
+    }
+
+    private static void Check(int rc, SQLitePCL.sqlite3 db)
+    {
+        if (rc is SQLitePCL.raw.SQLITE_OK or SQLitePCL.raw.SQLITE_DONE or SQLitePCL.raw.SQLITE_ROW) return;
+        throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
     }
 
     /// <summary>Null, or text with a lone surrogate (which UTF-8 cannot hold, so two keys could merge), is refused.</summary>
@@ -279,6 +557,11 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     private void ForgetOthersChanges()
     {
+        if (gathering)
+        {
+            if (checkedThisFrame) return;
+            checkedThisFrame = true;
+        }
         if (connection?.Handle is not { } db) { known.Clear(); return; }
         if (dataVersion is null)
         {
@@ -317,6 +600,14 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (gate)
         {
+            WriteHeld();
+            gathering = false;
+            if (exitHooked) AppDomain.CurrentDomain.ProcessExit -= WriteHeldAtExit;
+            exitHooked = false;
+            holdTimer?.Dispose();
+            holdTimer = null;
+            foreach (var stmt in new[] { upsert, delete, begin, commit }) stmt?.Dispose();
+            upsert = delete = begin = commit = null;
             foreach (var cmd in prepared.Values) cmd.Dispose();
             prepared.Clear();
             known.Clear();

@@ -8,7 +8,8 @@ namespace Orvo.Narrix.Util;
 /// The device's small per-book and per-chapter records, in one key-value file of the run's data
 /// folder. The file opens on first use and belongs to the host's reading setup (it outlives one
 /// reading); a host may name another one, tests use one in memory. The saved reading state never
-/// goes here: the host keeps it.
+/// goes here: the host keeps it. Used inside the loop's frames, what is set is written in one
+/// transaction at most half a second later (a node advance sets several records).
 /// </summary>
 public static partial class LocalRecords
 {
@@ -19,6 +20,8 @@ public static partial class LocalRecords
     {
         internal KeyValueStore? Store;
         internal string? Path;
+        // The loop whose frames end by writing what they set.
+        internal EngineLoop? FlushingLoop;
 
         public void Dispose()
         {
@@ -55,8 +58,43 @@ public static partial class LocalRecords
         {
             var records = Current;
             lock (records)
-                return records.Store ??= KeyValueStore.Open(records.Path ?? System.IO.Path.Combine(ReadingSession.Current.DataFolder, FileName));
+            {
+                var store = records.Store ??= KeyValueStore.Open(records.Path ?? System.IO.Path.Combine(ReadingSession.Current.DataFolder, FileName));
+                if (EngineLoop.TryCurrent is { InFrame: true } loop) GatherFrame(records, store, loop);
+                return store;
+            }
         }
+    }
+
+    // Sets made in the loop's frames are held and written together once the oldest is half a second
+    // old (at a frame's end, or by the store's timer), so a reader skipping through nodes commits
+    // twice a second rather than at every node, and a kill loses at most that half second. Other
+    // processes' writes are looked for once a frame.
+    private static void GatherFrame(Records records, KeyValueStore store, EngineLoop loop)
+    {
+        if (!ReferenceEquals(records.FlushingLoop, loop))
+        {
+            records.FlushingLoop = loop;
+            loop.AddSystem(FramePhase.EndOfFrame, "records.flush", () =>
+            {
+                KeyValueStore? open;
+                lock (records) open = records.Store;
+                open?.EndFrame();
+            }, int.MaxValue);
+        }
+        store.BeginGather();
+    }
+
+    /// <summary>From now until <see cref="Flush"/>, what is set is held and written together (as in the loop's frames).</summary>
+    public static void Gather() => Store.BeginGather();
+
+    /// <summary>Writes what is held now, in one transaction.</summary>
+    public static void Flush()
+    {
+        var records = Current;
+        KeyValueStore? open;
+        lock (records) open = records.Store;
+        open?.Flush();
     }
 
     public static string GetString(string key, string defaultValue = "") =>

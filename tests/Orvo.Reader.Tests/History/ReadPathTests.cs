@@ -94,6 +94,24 @@ public class ReadPathTests : IDisposable
     }
 
     [Fact]
+    public void Ids_of_any_text_are_stored_as_the_serializer_writes_them()
+    {
+        // Plain ids extend the stored piece as it is; the others (quotes, non-ASCII, markup) are
+        // written with the serializer's escapes. Both read back, across a piece's end.
+        string[] odd = ["c1_001", "say \"hi\"", "节点_12", "<b>&'", "a.b-c", "😀", "end\\"];
+        var ids = Enumerable.Range(0, 70).Select(i => odd[i % odd.Length] + (i % 3 == 0 ? "" : i.ToString())).ToArray();
+        using (Process())
+            foreach (var id in ids) ReadPath.Append("b", "c", id);
+        using (Process())
+        {
+            Assert.Equal(ids, ReadPath.Load("b", "c"));
+            var prefix = ReadPath.CountKey("b", "c");
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(ids[..64]), LocalRecords.GetString(prefix + ".0"));
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(ids[64..]), LocalRecords.GetString(prefix + ".1"));
+        }
+    }
+
+    [Fact]
     public void Chapters_keep_paths_of_their_own()
     {
         using var reading = Process();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -87,7 +88,14 @@ public sealed class JsonWriter
         return this;
     }
 
-    public JsonWriter Value(long value) { BeforeValue(); Sb.Append(value.ToString(CultureInfo.InvariantCulture)); return this; }
+    public JsonWriter Value(long value)
+    {
+        BeforeValue();
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        Sb.Append(digits[..n]);
+        return this;
+    }
     public JsonWriter Value(bool value) { BeforeValue(); Sb.Append(value ? "true" : "false"); return this; }
     public JsonWriter Value(double value) { BeforeValue(); Sb.Append(FormatNumber(value)); return this; }
 
@@ -165,11 +173,28 @@ public sealed class JsonWriter
         }
     }
 
+    // Printable ASCII but the quote and the backslash: written as it stands, a run at a time.
+    private static readonly SearchValues<char> Plain = SearchValues.Create(PlainChars());
+
+    private static string PlainChars()
+    {
+        var chars = new StringBuilder();
+        for (var c = (char)0x20; c <= 0x7E; c++)
+            if (c is not ('"' or '\\')) chars.Append(c);
+        return chars.ToString();
+    }
+
     private static void WriteString(StringBuilder b, string s)
     {
         b.Append('"');
-        foreach (var c in s)
+        var rest = s.AsSpan();
+        Span<char> hex = stackalloc char[4];
+        while (rest.Length > 0)
         {
+            var run = rest.IndexOfAnyExcept(Plain);
+            if (run < 0) { b.Append(rest); break; }
+            if (run > 0) b.Append(rest[..run]);
+            var c = rest[run];
             switch (c)
             {
                 case '"': b.Append("\\\""); break;
@@ -180,10 +205,12 @@ public sealed class JsonWriter
                 case '\b': b.Append("\\b"); break;
                 case '\f': b.Append("\\f"); break;
                 default:
-                    if (c < 0x20 || c > 0x7E) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else b.Append(c);
+                    b.Append("\\u");
+                    ((int)c).TryFormat(hex, out _, "x4", CultureInfo.InvariantCulture);
+                    b.Append(hex);
                     break;
             }
+            rest = rest[(run + 1)..];
         }
         b.Append('"');
     }

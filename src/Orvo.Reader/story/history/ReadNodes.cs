@@ -21,6 +21,16 @@ public static class ReadNodes
 
     private static string Key(string? bookId, string? chapterId) => bookId + "_" + chapterId;
 
+    // Whether the held ids are of this chapter, without joining its ids into a new key each time.
+    private static bool IsOf(Held held, string? bookId, string? chapterId)
+    {
+        var key = held.Chapter.AsSpan();
+        var book = (bookId ?? "").AsSpan();
+        var chapter = (chapterId ?? "").AsSpan();
+        return key.Length == book.Length + 1 + chapter.Length && key.StartsWith(book, StringComparison.Ordinal)
+            && key[book.Length] == '_' && key[(book.Length + 1)..].SequenceEqual(chapter);
+    }
+
     /// <summary>Takes the host's list for the chapter being launched; none (an older host) starts empty.</summary>
     public static void Take(string bookId, string chapterId, JsonElement? list)
     {
@@ -39,19 +49,18 @@ public static class ReadNodes
     {
         if (string.IsNullOrEmpty(nodeId)) return false;
         var held = Current;
-        lock (held) return held.Chapter == Key(NarrixManager.BookId, NarrixManager.ChapterId) && held.Ids.Contains(nodeId);
+        lock (held) return IsOf(held, NarrixManager.BookId, NarrixManager.ChapterId) && held.Ids.Contains(nodeId);
     }
 
     public static void MarkRead(string? nodeId)
     {
         if (string.IsNullOrEmpty(nodeId)) return;
         var held = Current;
-        var chapter = Key(NarrixManager.BookId, NarrixManager.ChapterId);
         lock (held)
         {
-            if (held.Chapter != chapter)
+            if (!IsOf(held, NarrixManager.BookId, NarrixManager.ChapterId))
             {
-                held.Chapter = chapter;
+                held.Chapter = Key(NarrixManager.BookId, NarrixManager.ChapterId);
                 held.Ids.Clear();
             }
             held.Ids.Add(nodeId);

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvo.Core.Session;
@@ -20,7 +22,16 @@ public static class ReadPath
     private sealed class Cache
     {
         public string? Prefix;
+        public string? Book, Chapter;
         public List<string> Ids = new();
+        // The key of the chunk being filled, kept while the path stays in it.
+        public int ChunkIndex = -1;
+        public string ChunkKey = "";
+        public readonly ArrayBufferWriter<byte> Json = new(1024);
+        public Utf8JsonWriter? Writer;
+        // The text of the chunk being filled, less its closing bracket, and how many ids of the path it ends at.
+        public readonly StringBuilder Text = new(1024);
+        public int TextChunk = -1, TextCount;
     }
 
     private static Cache Held => ReadingSession.Current.Setup.Get<Cache>();
@@ -32,53 +43,105 @@ public static class ReadPath
     /// <summary>The path of the chapter being read.</summary>
     public static IReadOnlyList<string> Current => Load(NarrixManager.BookId, NarrixManager.ChapterId);
 
+    /// <summary>A copy of the path, which later appends leave as it is.</summary>
     public static IReadOnlyList<string> Load(string? bookId, string? chapterId)
     {
-        var prefix = CountKey(bookId, chapterId);
         var cache = Held;
-        lock (cache)
+        lock (cache) return Loaded(cache, bookId, chapterId).ToArray();
+    }
+
+    // The cached path of the chapter, read again when it is another chapter's or the records were
+    // cleared behind the cache's back (a chapter started again). Called under the cache's lock; it
+    // copies nothing, so appending a node costs the same however long the path has grown.
+    private static List<string> Loaded(Cache cache, string? bookId, string? chapterId)
+    {
+        if (cache.Prefix is null || cache.Book != bookId || cache.Chapter != chapterId)
         {
-            // The records may have been cleared behind the cache's back (a chapter started again).
-            if (cache.Prefix == prefix && LocalRecords.GetInt(prefix, 0) == cache.Ids.Count) return cache.Ids.ToArray();
-            cache.Prefix = prefix;
-            cache.Ids = Read(prefix);
-            return cache.Ids.ToArray();
+            cache.TextChunk = -1;
+            cache.Prefix = CountKey(bookId, chapterId);
+            cache.Book = bookId;
+            cache.Chapter = chapterId;
+            cache.ChunkIndex = -1;
+            cache.Ids = Read(cache.Prefix);
         }
+        else if (LocalRecords.GetInt(cache.Prefix, 0) != cache.Ids.Count)
+        {
+            cache.ChunkIndex = -1;
+            cache.TextChunk = -1;
+            cache.Ids = Read(cache.Prefix);
+        }
+        return cache.Ids;
     }
 
     public static void Append(string? bookId, string? chapterId, string id)
     {
         if (string.IsNullOrEmpty(id)) return;
-        Load(bookId, chapterId);
         var cache = Held;
         lock (cache)
         {
-            var prefix = cache.Prefix!;
-            cache.Ids.Add(id);
-            var n = cache.Ids.Count;
-            var chunk = (n - 1) / ChunkSize;
-            var piece = cache.Ids.GetRange(chunk * ChunkSize, n - chunk * ChunkSize);
-            LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(piece, ReadPathJson.Default.ListString));
-            LocalRecords.SetInt(prefix, n);
+            var ids = Loaded(cache, bookId, chapterId);
+            ids.Add(id);
+            var n = ids.Count;
+            WriteChunk(cache, (n - 1) / ChunkSize, n);
+            LocalRecords.SetInt(cache.Prefix!, n);
         }
+    }
+
+    // Writes the chunk holding the path's last ids (up to count) as a JSON array of strings, the
+    // form it is read back in. A plain id appended to the chunk being filled extends its text; any
+    // other change writes the chunk anew (as the serializer would).
+    private static void WriteChunk(Cache cache, int chunk, int count)
+    {
+        if (cache.ChunkIndex != chunk)
+        {
+            cache.ChunkIndex = chunk;
+            cache.ChunkKey = ChunkKey(cache.Prefix!, chunk);
+        }
+        var text = cache.Text;
+        var last = cache.Ids[count - 1];
+        if (cache.TextChunk == chunk && cache.TextCount == count - 1 && IsPlain(last))
+        {
+            if (count - 1 > chunk * ChunkSize) text.Append(',');
+            text.Append('"').Append(last).Append('"');
+        }
+        else
+        {
+            var json = cache.Json;
+            json.ResetWrittenCount();
+            var w = cache.Writer ??= new Utf8JsonWriter(json);
+            w.Reset(json);
+            w.WriteStartArray();
+            for (var i = chunk * ChunkSize; i < count; i++) w.WriteStringValue(cache.Ids[i]);
+            w.Flush();
+            text.Clear().Append(Encoding.UTF8.GetString(json.WrittenSpan));
+        }
+        cache.TextChunk = chunk;
+        cache.TextCount = count;
+        text.Append(']');
+        var value = text.ToString();
+        text.Length--;
+        LocalRecords.SetString(cache.ChunkKey, value);
+    }
+
+    // Ids the serializer writes as they stand.
+    private static bool IsPlain(string id)
+    {
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        return true;
     }
 
     /// <summary>Keeps only the first <paramref name="count"/> ids of the path.</summary>
     public static void Truncate(string? bookId, string? chapterId, int count)
     {
-        Load(bookId, chapterId);
         var cache = Held;
         lock (cache)
         {
-            if (count < 0 || count >= cache.Ids.Count) return;
-            var prefix = cache.Prefix!;
-            cache.Ids.RemoveRange(count, cache.Ids.Count - count);
-            if (count > 0)
-            {
-                var chunk = (count - 1) / ChunkSize;
-                LocalRecords.SetString(ChunkKey(prefix, chunk), JsonSerializer.Serialize(cache.Ids.GetRange(chunk * ChunkSize, count - chunk * ChunkSize), ReadPathJson.Default.ListString));
-            }
-            LocalRecords.SetInt(prefix, count);
+            var ids = Loaded(cache, bookId, chapterId);
+            if (count < 0 || count >= ids.Count) return;
+            ids.RemoveRange(count, ids.Count - count);
+            if (count > 0) WriteChunk(cache, (count - 1) / ChunkSize, count);
+            LocalRecords.SetInt(cache.Prefix!, count);
         }
     }
 

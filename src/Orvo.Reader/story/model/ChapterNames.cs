@@ -30,4 +30,11 @@ public static class ChapterNames
         Log.Warning($"{where}: key \"{key}\" names a file outside the chapter, ignored: {name}");
         return "";
     }
+
+    internal static string Checked(string name, in Place where, string key, ReadWarnings? held)
+    {
+        if (IsSafe(name)) return name;
+        held.Warn($"{where}: key \"{key}\" names a file outside the chapter, ignored: {name}");
+        return "";
+    }
 }

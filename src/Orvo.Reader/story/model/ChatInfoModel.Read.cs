@@ -14,92 +14,125 @@ public sealed partial class ChatInfoModel
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw new ChapterDataException($"node {key}: should be an object, found {json.ValueKind}");
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, key, strings, null);
+    }
 
+    /// <summary>
+    /// Reads the node the reader stands on, in the chapter's bytes, leaving the reader on its
+    /// closing bracket; warnings go to <paramref name="held"/> when it is given.
+    /// </summary>
+    internal ChatInfoModel(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, string key, ChapterStrings strings, ReadWarnings held)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new ChapterDataException($"node {key}: should be an object, found {RawValue.Take(ref reader).ValueKind}");
+        Read(utf8, ref reader, key, strings, held);
+    }
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, string? key, ChapterStrings? strings, ReadWarnings? held)
+    {
         var m = new Members();
-        foreach (var p in json.EnumerateObject()) m.Take(p);
+        m.Collect(ref reader);
 
-        var where = "node " + (key ?? "?");
-        string Short(JsonElement v, string name) => strings?.Text(v, name, where) ?? ChapterJson.TextValue(v, name, where);
-        id = ChapterJson.TextValue(m.id, "id", where);
-        if (key is null && id.Length > 0) where = "node " + id;
-        role_id = ChapterNames.Checked(Short(m.role_id, "role_id"), where, "role_id");
-        bgm_id = ChapterNames.Checked(Short(m.bgm_id, "bgm_id"), where, "bgm_id");
-        scene_bg = ChapterNames.Checked(Short(m.scene_bg, "scene_bg"), where, "scene_bg");
+        var where = new Place("node ", key ?? "?");
+        id = key is not null && m[Key.id].Kind == JsonTokenType.String && !m[Key.id].Escaped && System.Text.Ascii.Equals(m[Key.id].Bytes(utf8), key)
+            ? key
+            : ChapterRaw.Text(utf8, m[Key.id], "id", where);
+        if (key is null && id.Length > 0) where = new Place("node ", id);
+        role_id = ChapterRaw.Name(utf8, m[Key.role_id], "role_id", where, strings, held);
+        bgm_id = ChapterRaw.Name(utf8, m[Key.bgm_id], "bgm_id", where, strings, held);
+        scene_bg = ChapterRaw.Name(utf8, m[Key.scene_bg], "scene_bg", where, strings, held);
 
-        next_id = ChapterJson.TextValue(m.next_id, "next_id", where);
-        next_id_function = ChapterJson.TextValue(m.next_id_function, "next_id_function", where);
-        select_group = Short(m.select_group, "select_group");
-        type = Short(m.type, "type");
-        prop = Short(m.prop, "prop");
-        emotion = ChapterNames.Checked(Short(m.emotion, "emotion"), where, "emotion");
+        next_id = ChapterRaw.Text(utf8, m[Key.next_id], "next_id", where);
+        next_id_function = ChapterRaw.Text(utf8, m[Key.next_id_function], "next_id_function", where);
+        select_group = ChapterRaw.Short(utf8, m[Key.select_group], "select_group", where, strings);
+        type = ChapterRaw.Short(utf8, m[Key.type], "type", where, strings);
+        prop = ChapterRaw.Short(utf8, m[Key.prop], "prop", where, strings);
+        emotion = ChapterRaw.Name(utf8, m[Key.emotion], "emotion", where, strings, held);
 
-        camera_pos = Short(m.camera_pos, "camera_pos");
+        camera_pos = ChapterRaw.Short(utf8, m[Key.camera_pos], "camera_pos", where, strings);
         cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
             : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
             : PosType.Center;
 
-        look = Short(m.look, "look");
-        looks = ChapterJson.IsAbsent(m.looks) ? null : Objects(m.looks, "looks", where, static (o, w) => new SelectLookInfo(o, w));
+        look = ChapterRaw.Short(utf8, m[Key.look], "look", where, strings);
+        looks = ChapterRaw.Objects(utf8, m[Key.looks], "looks", where, where.With(" looks"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? _) => new SelectLookInfo(b, ref r, w, s));
 
-        pos_id = Short(m.pos_id, "pos_id");
-        content = ChapterJson.TextValue(m.content, "content", where);
-        sceneNum = Short(m.scene_num, "scene_num");
+        pos_id = ChapterRaw.Short(utf8, m[Key.pos_id], "pos_id", where, strings);
+        content = ChapterRaw.Text(utf8, m[Key.content], "content", where);
+        sceneNum = ChapterRaw.Short(utf8, m[Key.scene_num], "scene_num", where, strings);
 
-        sceneType = Short(m.scene_type, "scene_type");
+        sceneType = ChapterRaw.Short(utf8, m[Key.scene_type], "scene_type", where, strings);
         if (sceneType == "phone_select") sceneType = "phone";
         if (sceneType is "message_action" or "sms") sceneType = "message";
         if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
 
-        phoneStatus = Short(m.phone_status, "phone_status");
-        item_res = ChapterNames.Checked(Short(m.item_res, "item_res"), where, "item_res");
-        option_res = ChapterNames.Checked(Short(m.option_res, "option_res"), where, "option_res");
+        phoneStatus = ChapterRaw.Short(utf8, m[Key.phone_status], "phone_status", where, strings);
+        item_res = ChapterRaw.Name(utf8, m[Key.item_res], "item_res", where, strings, held);
+        option_res = ChapterRaw.Name(utf8, m[Key.option_res], "option_res", where, strings, held);
 
-        scene_around = ChapterJson.BoolValue(m.scene_around, "scene_around", where);
-        mind = ChapterJson.BoolValue(m.mind, "mind", where);
+        scene_around = ChapterRaw.Bool(m[Key.scene_around], "scene_around", where);
+        mind = ChapterRaw.Bool(m[Key.mind], "mind", where);
 
-        if (!ChapterJson.IsAbsent(m.action_type))
-            actionType = ActionWord(Short(m.action_type, "action_type")) ?? ActionType.Normal;
+        if (!m[Key.action_type].IsAbsent)
+            actionType = ActionWord(ChapterRaw.Short(utf8, m[Key.action_type], "action_type", where, strings)) ?? ActionType.Normal;
 
-        if (!ChapterJson.IsAbsent(m.chat_type)) ReadChatType(m.chat_type, where);
+        if (!m[Key.chat_type].IsAbsent) ReadChatType(utf8, m[Key.chat_type], where, held);
 
-        select_type = Short(m.select_type, "select_type").Equals("select_action", StringComparison.OrdinalIgnoreCase)
-            ? SelectType.Action : SelectType.Normal;
+        if (!m[Key.select_type].IsAbsent)
+            select_type = ChapterRaw.Short(utf8, m[Key.select_type], "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
+                ? SelectType.Action : SelectType.Normal;
 
-        if (!ChapterJson.IsAbsent(m.with_id)) withId = WithId(m.with_id, where);
+        if (!m[Key.with_id].IsAbsent) withId = WithId(utf8, m[Key.with_id], where);
 
-        if (ChapterJson.ObjectValue(m.tip, "tip", where) is { } tip) tipeNodeInfo = new TipeNodeInfo(tip, where + " tip");
+        if (!m[Key.tip].IsAbsent)
+        {
+            if (m[Key.tip].Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", m[Key.tip]);
+            var tip = m[Key.tip].Bytes(utf8);
+            var tipReader = ChapterRaw.Over(tip);
+            tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"), strings);
+        }
 
-        specialSceneInfos = ChapterJson.IsAbsent(m.special_scene) ? null : Objects(m.special_scene, "special_scene", where, static (o, w) => new SpecialSceneInfo(o, w));
+        specialSceneInfos = ChapterRaw.Objects(utf8, m[Key.special_scene], "special_scene", where, where.With(" special_scene"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, s, h));
 
-        end = ChapterJson.BoolValue(m.end, "end", where);
+        end = ChapterRaw.Bool(m[Key.end], "end", where);
 
-        options = ChapterJson.StringsValue(m.options, "options", where);
-        selections = ChapterJson.StringsValue(m.selections, "selections", where);
+        options = ChapterRaw.Strings(utf8, m[Key.options], "options", where);
+        selections = ChapterRaw.Strings(utf8, m[Key.selections], "selections", where);
         if (selections is not null)
-            for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections");
+            for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections", held);
 
-        selection_nodes = ChapterJson.IsAbsent(m.selection_nodes) ? null : Objects(m.selection_nodes, "selection_nodes", where, static (o, w) => new SelectionNode(o, w));
+        selection_nodes = ChapterRaw.Objects(utf8, m[Key.selection_nodes], "selection_nodes", where, where.With(" selection_nodes"), strings, held,
+            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SelectionNode(b, ref r, w, s, h));
     }
 
-    private static string WithId(JsonElement v, string where) => v.ValueKind == JsonValueKind.Array
-        ? string.Join("_", v.EnumerateArray().Where(e => e.ValueKind != JsonValueKind.Null).Select(e => ChapterJson.TextForm(e, where, "with_id")))
-        : ChapterJson.TextForm(v, where, "with_id");
-
-    // Out of the constructor, so its lambdas capture nothing there: a node without these lists makes no closure.
-    private static List<T>? Objects<T>(JsonElement v, string key, string where, Func<JsonElement, string, T> make)
+    private static string WithId(ReadOnlySpan<byte> utf8, RawValue v, in Place where)
     {
-        var at = where + " " + key;
-        return ChapterJson.ObjectsValue(v, key, where, o => make(o, at));
+        if (v.Kind != JsonTokenType.StartArray) return ChapterRaw.TextForm(utf8, v, where, "with_id");
+        var array = v.Bytes(utf8);
+        var reader = ChapterRaw.Over(array);
+        var parts = new List<string>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var e = RawValue.Take(ref reader);
+            if (e.Kind != JsonTokenType.Null) parts.Add(ChapterRaw.TextForm(array, e, where, "with_id"));
+        }
+        return string.Join("_", parts);
     }
 
-    private static string Name(JsonElement v, string key, string where) =>
-        ChapterNames.Checked(ChapterJson.TextValue(v, key, where), where, key);
-
-    private void ReadChatType(JsonElement value, string where)
+    private void ReadChatType(ReadOnlySpan<byte> utf8, RawValue value, in Place where, ReadWarnings? held)
     {
-        var text = value.ValueKind is JsonValueKind.Number or JsonValueKind.String ? ChapterJson.TextForm(value, where, "chat_type") : null;
-        if (text is null || !ChapterJson.TryParseDecimalInt(text, out var n))
-            throw ChapterJson.Wrong(where, "chat_type", "a decimal integer", value);
+        var n = 0;
+        var read = value.Kind switch
+        {
+            JsonTokenType.Number => ChapterRaw.TryParseDecimalInt(utf8, value, out n),
+            JsonTokenType.String => ChapterJson.TryParseDecimalInt(ChapterRaw.String(utf8, value), out n),
+            _ => false,
+        };
+        if (!read) throw ChapterRaw.Wrong(where, "chat_type", "a decimal integer", value);
         mind = n == 1;
         switch (n)
         {
@@ -108,7 +141,7 @@ public sealed partial class ChatInfoModel
             case 2 or 3: chatType = ChatType.VoiceOver; break;
             default:
                 chatType = ChatType.Normal;
-                Log.Warning($"{where}: \"chat_type\" {n} is not a known kind of line, read as Normal");
+                held.Warn($"{where}: \"chat_type\" {n} is not a known kind of line, read as Normal");
                 break;
         }
     }
@@ -124,59 +157,59 @@ public sealed partial class ChatInfoModel
         _ => null,
     };
 
-    /// <summary>The node's members by key; a key the node lacks stays <see cref="JsonValueKind.Undefined"/>.</summary>
+    /// <summary>A key a node knows; the node's members are kept in this order.</summary>
+    private enum Key
+    {
+        None = -1,
+        id, role_id, bgm_id, scene_bg, next_id, next_id_function, select_group, type, prop, emotion, camera_pos, look, looks, pos_id, content, scene_num, scene_type, phone_status, item_res, option_res, scene_around, mind, action_type, chat_type, select_type, with_id, tip, special_scene, end, options, selections, selection_nodes,
+        Count,
+    }
+
+    private static Key KeyOf(ReadOnlySpan<byte> k) => k.Length switch
+    {
+        2 => k.SequenceEqual("id"u8) ? Key.id : Key.None,
+        3 => k.SequenceEqual("tip"u8) ? Key.tip : k.SequenceEqual("end"u8) ? Key.end : Key.None,
+        4 => k.SequenceEqual("type"u8) ? Key.type : k.SequenceEqual("prop"u8) ? Key.prop : k.SequenceEqual("look"u8) ? Key.look : k.SequenceEqual("mind"u8) ? Key.mind : Key.None,
+        5 => k.SequenceEqual("looks"u8) ? Key.looks : Key.None,
+        6 => k.SequenceEqual("bgm_id"u8) ? Key.bgm_id : k.SequenceEqual("pos_id"u8) ? Key.pos_id : Key.None,
+        7 => k.SequenceEqual("role_id"u8) ? Key.role_id : k.SequenceEqual("next_id"u8) ? Key.next_id : k.SequenceEqual("emotion"u8) ? Key.emotion : k.SequenceEqual("content"u8) ? Key.content : k.SequenceEqual("with_id"u8) ? Key.with_id : k.SequenceEqual("options"u8) ? Key.options : Key.None,
+        8 => k.SequenceEqual("scene_bg"u8) ? Key.scene_bg : k.SequenceEqual("item_res"u8) ? Key.item_res : Key.None,
+        9 => k.SequenceEqual("scene_num"u8) ? Key.scene_num : k.SequenceEqual("chat_type"u8) ? Key.chat_type : Key.None,
+        10 => k.SequenceEqual("camera_pos"u8) ? Key.camera_pos : k.SequenceEqual("scene_type"u8) ? Key.scene_type : k.SequenceEqual("option_res"u8) ? Key.option_res : k.SequenceEqual("selections"u8) ? Key.selections : Key.None,
+        11 => k.SequenceEqual("action_type"u8) ? Key.action_type : k.SequenceEqual("select_type"u8) ? Key.select_type : Key.None,
+        12 => k.SequenceEqual("select_group"u8) ? Key.select_group : k.SequenceEqual("phone_status"u8) ? Key.phone_status : k.SequenceEqual("scene_around"u8) ? Key.scene_around : Key.None,
+        13 => k.SequenceEqual("special_scene"u8) ? Key.special_scene : Key.None,
+        15 => k.SequenceEqual("selection_nodes"u8) ? Key.selection_nodes : Key.None,
+        16 => k.SequenceEqual("next_id_function"u8) ? Key.next_id_function : Key.None,
+        _ => Key.None,
+    };
+
+    private static Key Unescaped(ref Utf8JsonReader reader)
+    {
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
+        if (reader.ValueSpan.Length <= room.Length) return KeyOf(room[..reader.CopyString(room)]);
+        _ = reader.GetString(); // a key that makes no string is an error wherever it is
+        return Key.None;
+    }
+
+    /// <summary>The node's members by key, as they lie in the file; a key the node lacks stays absent.</summary>
+    [System.Runtime.CompilerServices.InlineArray((int)Key.Count)]
     private struct Members
     {
-        public JsonElement id, role_id, bgm_id, scene_bg, next_id, next_id_function, select_group, type, prop, emotion,
-            camera_pos, look, looks, pos_id, content, scene_num, scene_type, phone_status, item_res, option_res,
-            scene_around, mind, action_type, chat_type, select_type, with_id, tip, special_scene, end, options,
-            selections, selection_nodes;
+        private RawValue first;
 
-        public void Take(JsonProperty p)
+        public RawValue this[Key key] => this[(int)key];
+
+        /// <summary>Finds the members of the object the reader stands on and leaves it on the closing bracket; the last of a repeated key wins.</summary>
+        public void Collect(ref Utf8JsonReader reader)
         {
-            // The key is compared where it lies: taking each property's name as a string would make
-            // a string per key of every node, only to throw it away.
-            Span<char> buffer = stackalloc char[24];
-            var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
-            scoped ReadOnlySpan<char> name;
-            if (raw.Length <= buffer.Length && raw.IndexOf((byte)'\\') < 0
-                && System.Text.Ascii.ToUtf16(raw, buffer, out var written) == System.Buffers.OperationStatus.Done)
-                name = buffer[..written];
-            else name = p.Name;
-            switch (name)
+            // A key without escapes is told apart where it lies in the file.
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                case "id": id = p.Value; break;
-                case "role_id": role_id = p.Value; break;
-                case "bgm_id": bgm_id = p.Value; break;
-                case "scene_bg": scene_bg = p.Value; break;
-                case "next_id": next_id = p.Value; break;
-                case "next_id_function": next_id_function = p.Value; break;
-                case "select_group": select_group = p.Value; break;
-                case "type": type = p.Value; break;
-                case "prop": prop = p.Value; break;
-                case "emotion": emotion = p.Value; break;
-                case "camera_pos": camera_pos = p.Value; break;
-                case "look": look = p.Value; break;
-                case "looks": looks = p.Value; break;
-                case "pos_id": pos_id = p.Value; break;
-                case "content": content = p.Value; break;
-                case "scene_num": scene_num = p.Value; break;
-                case "scene_type": scene_type = p.Value; break;
-                case "phone_status": phone_status = p.Value; break;
-                case "item_res": item_res = p.Value; break;
-                case "option_res": option_res = p.Value; break;
-                case "scene_around": scene_around = p.Value; break;
-                case "mind": mind = p.Value; break;
-                case "action_type": action_type = p.Value; break;
-                case "chat_type": chat_type = p.Value; break;
-                case "select_type": select_type = p.Value; break;
-                case "with_id": with_id = p.Value; break;
-                case "tip": tip = p.Value; break;
-                case "special_scene": special_scene = p.Value; break;
-                case "end": end = p.Value; break;
-                case "options": options = p.Value; break;
-                case "selections": selections = p.Value; break;
-                case "selection_nodes": selection_nodes = p.Value; break;
+                var key = reader.ValueIsEscaped ? Unescaped(ref reader) : KeyOf(reader.ValueSpan);
+                reader.Read();
+                if (key == Key.None) reader.Skip();
+                else this[(int)key] = RawValue.Take(ref reader);
             }
         }
     }

@@ -20,11 +20,33 @@ public sealed class SpecialSceneInfo
 
     public SpecialSceneInfo(JsonElement json, string where = "special_scene")
     {
-        type = ChapterJson.Text(json, "type", where);
-        res = ChapterNames.Checked(ChapterJson.Text(json, "res", where), where, "res");
-        show_pos = ChapterJson.Text(json, "show_pos", where);
-        url_ios = ChapterJson.Text(json, "url_ios", where);
-        url_android = ChapterJson.Text(json, "url_android", where);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where), null, null);
+    }
+
+    internal SpecialSceneInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held) => Read(utf8, ref reader, where, strings, held);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings, ReadWarnings? held)
+    {
+        RawValue typeValue = default, resValue = default, showPos = default, ios = default, android = default;
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            var key = room[..n];
+            if (key.SequenceEqual("type"u8)) typeValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("res"u8)) resValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("show_pos"u8)) showPos = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("url_ios"u8)) ios = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("url_android"u8)) android = RawValue.Take(ref reader);
+            else reader.Skip();
+        }
+        type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
+        res = ChapterRaw.Name(utf8, resValue, "res", where, strings, held);
+        show_pos = ChapterRaw.Short(utf8, showPos, "show_pos", where, strings);
+        url_ios = ChapterRaw.Text(utf8, ios, "url_ios", where);
+        url_android = ChapterRaw.Text(utf8, android, "url_android", where);
         url = url_android;
         fileName = FileNameOf(url);
     }
@@ -36,13 +58,15 @@ public sealed class SpecialSceneInfo
     public static string FileNameOf(string url)
     {
         if (string.IsNullOrEmpty(url)) return "";
-        var end = url.IndexOfAny(['?', '#']);
-        var path = end >= 0 ? url[..end] : url;
-        var slash = path.LastIndexOfAny(['/', '\\']);
-        var name = slash >= 0 ? path[(slash + 1)..] : path;
+        var path = url.AsSpan();
+        var end = path.IndexOfAny('?', '#');
+        if (end >= 0) path = path[..end];
+        var name = path[(path.LastIndexOfAny('/', '\\') + 1)..];
         var dot = name.LastIndexOf('.');
         if (dot >= 0) name = name[..dot];
-        if (name.Length == 0 || name.Trim('.').Length == 0 || !ChapterNames.IsSafe(name)) return "";
-        return name + ".ab";
+        if (name.Length == 0 || name.Trim('.').Length == 0) return "";
+        // The name holds no separator, so ".ab" after it changes nothing of whether it is safe.
+        var file = string.Concat(name, ".ab");
+        return ChapterNames.IsSafe(file) ? file : "";
     }
 }

@@ -56,18 +56,7 @@ public sealed partial class StoryBoard
             return;
         }
 
-        try
-        {
-            using var doc = JsonDocument.Parse(text, jsonOptions);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new ChapterDataException($"node file: should be an object, found {root.ValueKind}");
-            if (ChapterJson.Object(root, "role_info", "node file") is { } roles) SetRoleData(roles);
-            // Roles first: reading nodes marks the lead roles.
-            if (ChapterJson.Object(root, "chat_info", "node file") is not { } chats)
-                throw new ChapterDataException("node file: no \"chat_info\"");
-            SetChatData(chats);
-        }
+        try { ReadNodeFile(text); }
         catch (Exception ex) when (ex is JsonException or ChapterDataException)
         {
             Fail(ex.Message);
@@ -106,7 +95,7 @@ public sealed partial class StoryBoard
                 chatOldInfoDict[entry.Name] = new ChatInfoModel(entry.Value, entry.Name);
             }
         }
-        catch (Exception ex) when (ex is JsonException or ChapterDataException)
+        catch (Exception ex) when (ex is JsonException or ChapterDataException or InvalidOperationException)
         {
             Log.Error($"Old chapter data of {chapterPath} ignored: {ex.Message}");
             chatOldInfoDict.Clear();
@@ -127,49 +116,12 @@ public sealed partial class StoryBoard
         }
     }
 
-    private void SetChatData(JsonElement chats)
-    {
-        var downloads = new List<SceneDownloadInfo>();
-        var listed = new HashSet<string>();
-        var strings = new ChapterStrings();
-        chatInfoDict.EnsureCapacity(chats.GetPropertyCount());
-        foreach (var entry in chats.EnumerateObject())
-        {
-            if (entry.Value.ValueKind == JsonValueKind.Null) continue;
-            if (entry.Name == StartIdKey)
-            {
-                if (entry.Value.ValueKind != JsonValueKind.Object) throw ChapterJson.Wrong("node file", StartIdKey, "an object", entry.Value);
-                StartChat = ChapterJson.Text(entry.Value, "next_id", "node " + StartIdKey);
-                continue;
-            }
-
-            var node = new ChatInfoModel(entry.Value, entry.Name, strings);
-            chatInfoDict[entry.Name] = node;
-            if (node.pos_id == "left" && node.role_id.Length > 0 && roleInfoDict.TryGetValue(node.role_id, out var lead))
-                lead.IsLead = true;
-            if (node.specialSceneInfos is null) continue;
-            foreach (var scene in node.specialSceneInfos)
-            {
-                // One download per local file: two nodes naming the same scene must not fetch it twice.
-                if (scene.url.Length > 0 && scene.fileName.Length > 0 && listed.Add(scene.fileName))
-                    downloads.Add(new SceneDownloadInfo(specialScenePath, scene.url, scene.fileName));
-            }
-        }
-        ChatCount = chatInfoDict.Count;
-        if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
-        if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
-
-        RewritePictureChoices();
-
-        try { SceneDownloads.StartUpdate(downloads); }
-        catch (Exception ex) { Log.Exception(ex, "StartUpdate"); }
-    }
-
     /// <summary>A choice with a picture on any of its options is shown as pictures, always on the ordinary stage.</summary>
-    private void RewritePictureChoices()
+    private void RewritePictureChoices(List<(string Key, ChatInfoModel Node)> choices)
     {
-        foreach (var node in chatInfoDict.Values)
+        foreach (var (key, node) in choices)
         {
+            if (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node)) continue;
             if (node.type != NodeTypes.SelectChat || node.options is not { Count: > 0 }) continue;
             var pictured = false;
             foreach (var optionId in node.options)

@@ -13,8 +13,28 @@ public sealed class TipeNodeInfo
 
     public TipeNodeInfo(JsonElement json, string where = "tip")
     {
-        type = ChapterJson.Text(json, "type", where);
-        info = ChapterJson.Text(json, "info", where);
-        prefab = ChapterJson.Text(json, "prefab", where);
+        if (json.ValueKind != JsonValueKind.Object) return;
+        var utf8 = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(json);
+        var reader = ChapterRaw.Over(utf8);
+        Read(utf8, ref reader, new Place(where), null);
+    }
+
+    internal TipeNodeInfo(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings) => Read(utf8, ref reader, where, strings);
+
+    private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, in Place where, ChapterStrings? strings)
+    {
+        RawValue typeValue = default, infoValue = default, prefabValue = default;
+        Span<byte> room = stackalloc byte[ChapterRaw.KeyRoom];
+        while (ChapterRaw.NextKey(ref reader, room, out var n))
+        {
+            var key = room[..n];
+            if (key.SequenceEqual("type"u8)) typeValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("info"u8)) infoValue = RawValue.Take(ref reader);
+            else if (key.SequenceEqual("prefab"u8)) prefabValue = RawValue.Take(ref reader);
+            else reader.Skip();
+        }
+        type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
+        info = ChapterRaw.Short(utf8, infoValue, "info", where, strings);
+        prefab = ChapterRaw.Short(utf8, prefabValue, "prefab", where, strings);
     }
 }

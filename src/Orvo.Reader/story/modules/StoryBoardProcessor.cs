@@ -51,31 +51,28 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     public static async Task OnOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         var reading = NarrixManager.ReadingGeneration;
-        bool Ended() => reading != NarrixManager.ReadingGeneration;
 
         Orvo.Engine.Platform.StartTrace.MarkOnce("first node opening");
         Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
-        Orvo.Engine.Platform.StartTrace.MarkOnce("first node music");
 
         var before = chat.GetBeforeSceneInfo();
         if (before is not null && NarrixManager.IsSpecialScene(chat))
             Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.PreLoadSpaceSceneNode(c, o), "UINodeManager.PreLoadSpaceSceneNode");
 
-        var change = CallAsync<IBackgroundStage>(b => b.ChangeBackground(chat), "UIBackground.ChangeBackground");
+        var change = CallAsync<IBackgroundStage, ChatInfoModel>(chat, static (b, c) => b.ChangeBackground(c), "UIBackground.ChangeBackground");
         await change.OnLoop();
-        Orvo.Engine.Platform.StartTrace.MarkOnce("first node background");
-        if (Ended()) return;
+        if (Ended(reading)) return;
 
         if (before is not null)
         {
-            var scene = CallAsync<IBackgroundStage>(b => b.ShowBeforeScene(before), "UIBackground.ShowBeforeScene");
+            var scene = CallAsync<IBackgroundStage, SpecialSceneInfo>(before, static (b, s) => b.ShowBeforeScene(s), "UIBackground.ShowBeforeScene");
             await scene.OnLoop();
-            if (Ended()) return;
+            if (Ended(reading)) return;
         }
         else if (NarrixManager.IsWaitShowTransition(previous, chat))
         {
             await Wait.Seconds(TransitionWait);
-            if (Ended()) return;
+            if (Ended(reading)) return;
         }
 
         Call<IBackgroundStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
@@ -85,11 +82,13 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         if (move > 0 && chat.actionType != ActionType.Announcement)
         {
             await Wait.Seconds(move);
-            if (Ended()) return;
+            if (Ended(reading)) return;
         }
 
         WaitOpenChatNode(chat, previous);
     }
+
+    private static bool Ended(int reading) => reading != NarrixManager.ReadingGeneration;
 
     public static void WaitOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
@@ -105,8 +104,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
         var board = NarrixManager.StoryBoard;
         var next = board?.GetNextChat(chat.next_id);
-        var optionKey = NarrixManager.BookId + "_" + NarrixManager.ChapterId + "PreviouseOptionID";
-        var optionId = LocalRecords.GetString(optionKey) ?? "";
+        var optionId = LocalRecords.GetString(OptionKey()) ?? "";
         var optionContent = optionId.Length > 0 ? board?.GetNextChat(optionId)?.content ?? "" : "";
         var openTime = (duration / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
 
@@ -145,13 +143,33 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         catch (Exception ex) { Log.Exception(ex, what); }
     }
 
-    private static async Task CallAsync<T>(Func<T, Task> action, string what) where T : class
+    // The record of the option taken last, named once per chapter rather than at every node.
+    private sealed class OptionKeyOf
+    {
+        public string? Book, Chapter, Key;
+    }
+
+    private static string OptionKey()
+    {
+        var held = ReadingSession.Current.State<OptionKeyOf>();
+        var book = NarrixManager.BookId;
+        var chapter = NarrixManager.ChapterId;
+        if (held.Key is null || held.Book != book || held.Chapter != chapter)
+            (held.Book, held.Chapter, held.Key) = (book, chapter, LocalRecords.Keys.PreviousOptionId(book, chapter));
+        return held.Key;
+    }
+
+    private static Task CallAsync<T, TArg>(TArg arg, Func<T, TArg, Task> action, string what) where T : class
     {
         var part = Stage.Get<T>();
-        if (part is null) return;
+        return part is null ? Task.CompletedTask : CallPartAsync(part, arg, action, what);
+    }
+
+    private static async Task CallPartAsync<T, TArg>(T part, TArg arg, Func<T, TArg, Task> action, string what) where T : class
+    {
         try
         {
-            var task = action(part);
+            var task = action(part, arg);
             await task.OnLoop();
         }
         catch (Exception ex) { Log.Exception(ex, what); }
