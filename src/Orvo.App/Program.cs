@@ -11,6 +11,7 @@ public static class Program
     /// <summary>One `narrix` call; usage errors, help and the version never open a window.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        Orvo.Engine.Platform.StartTrace.Mark("Main");
         var cl = CommandLine.Parse(args, out var problem, out var usageExit);
         if (cl is null)
         {

@@ -40,39 +40,43 @@ public static class PlayCommand
         // headless run must not spend the reader's own wallet or move their reading positions.
         var scratch = cl.Get("--data-dir") is null ? Path.Combine(AppPaths.TempDirectory, "play-" + Guid.NewGuid().ToString("N")) : null;
         var dataDir = cl.Get("--data-dir") ?? scratch!;
+        // Whatever the application keeps in its folders during the run goes below the given data folder.
+        if (scratch is null) AppPaths.SetDataDirectory(dataDir);
+        FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
+        // The host database opens, and the stage's fonts and shapes are made, while the samples are checked.
+        var database = new OpeningDatabase(dataDir, Path.Combine(dataDir, "tmp"));
+        Orvo.Narrix.Setup.ReaderWarmup.Begin();
         try
         {
             var library = cl.Get("--library");
+            Task? installing = null;
             if (library is null)
             {
                 var samples = SampleInstaller.FindBundled();
                 if (samples is null) { error.WriteLine("narrix play: no --library given and no bundled samples found."); return 1; }
-                // The samples are installed once per data folder, as the window app installs them.
-                library = Path.Combine(scratch is null ? dataDir : AppPaths.DataDirectory, "library");
-                SampleInstaller.Install(samples, library);
+                // The samples are installed once per data folder, as the window app installs them: on a worker,
+                // while the reader sets up; the session waits for them before it reads the library.
+                var installed = library = Path.Combine(scratch is null ? dataDir : AppPaths.DataDirectory, "library");
+                installing = Task.Run(() => SampleInstaller.Install(samples, installed));
             }
-            if (!Directory.Exists(library)) { error.WriteLine($"narrix play: no library at {library}."); return 1; }
-            if (LibraryLookup.Problem(BookLibrary.Load(library), book, cl.Get("--chapter")) is { } missing)
-            {
-                error.WriteLine("narrix play: " + missing);
-                return 1;
-            }
+            else if (Problem(library, book, cl.Get("--chapter"), error)) return 1;
 
-            // Whatever the application keeps in its folders during the run goes below the given data folder.
-            if (scratch is null) AppPaths.SetDataDirectory(dataDir);
-            FontLibrary.MatchCacheFile = AppPaths.DataFile("font-matches.txt");
             var options = new PlayOptions
             {
                 Library = library, DataDir = dataDir, BookId = book, ChapterId = cl.Get("--chapter"), Choose = policy,
                 UntilBookEnd = until == "book-end", MaxSeconds = maxSeconds, AutoPay = autoPay == "yes",
                 Member = member == "1" ? 1 : 0, Diamonds = diamonds, Coins = coins, FromStart = cl.Has("--from-start"),
                 BridgeLog = cl.Get("--bridge-log"), KeepTraffic = false, Name = cl.Get("--name"),
-                AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"),
+                AutoRead = cl.Has("--auto-read"), UpdateServer = cl.Get("--update-server"), Database = database, LibraryReady = installing,
             };
             int code;
             using (var session = new HeadlessSession(options))
             {
+                StartTrace.Mark("headless session made");
+                // The installed library is checked once it is there, before anything is read.
+                if (installing is not null && Problem(library, book, cl.Get("--chapter"), error)) return 1;
                 code = session.Run();
+                StartTrace.Mark("play ended");
                 output.WriteLine("Path: " + string.Join(" ", session.PathTaken));
                 (code == 0 ? output : error).WriteLine(session.Outcome.TrimStart('\n'));
             }
@@ -80,8 +84,22 @@ public static class PlayCommand
         }
         finally
         {
+            database.Dispose();
             if (scratch is not null) RemoveScratch(scratch);
         }
+    }
+
+    /// <summary>Whether the library lacks the book or chapter asked for, said on <paramref name="error"/>.</summary>
+    private static bool Problem(string library, string book, string? chapter, TextWriter error)
+    {
+        if (!Directory.Exists(library))
+        {
+            error.WriteLine($"narrix play: no library at {library}.");
+            return true;
+        }
+        if (LibraryLookup.Problem(BookLibrary.Load(library), book, chapter) is not { } missing) return false;
+        error.WriteLine("narrix play: " + missing);
+        return true;
     }
 
     private static void RemoveScratch(string folder)

@@ -58,15 +58,19 @@ public sealed class HeadlessSession : IDisposable
         ResetReader();
         Directory.CreateDirectory(options.DataDir);
         setup = ReaderSetup.Install(options.DataDir);
+        Orvo.Engine.Platform.StartTrace.Mark("reader setup");
         Orvo.Scripting.AppConst.WebUrl = options.UpdateServer ?? "";
-        db = Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out var notice);
+        string? notice = null;
+        db = options.Database?.Take(out notice) ?? Orvo.Host.Install.HostStateOpener.Open(options.DataDir, Path.Combine(options.DataDir, "tmp"), null, out notice);
         if (notice is not null) Console.Error.WriteLine("narrix play: " + notice);
+        Orvo.Engine.Platform.StartTrace.Mark("host database open");
         if (options.Diamonds is not null || options.Coins is not null)
         {
             var (d, c) = db.Wallet();
             db.SetWallet(options.Diamonds ?? d, options.Coins ?? c);
         }
         db.SetMembership(db.GetMembership() with { Status = options.Member });
+        options.LibraryReady?.GetAwaiter().GetResult();
         Endpoint = new HostEndpoint(BookLibrary.Load(options.Library), db, new PolicyPrompts(options.AutoPay, options.Member == 1),
             new PackageReader(), new HostOptions());
         var link = new DesktopHostLink(Endpoint);
@@ -112,6 +116,7 @@ public sealed class HeadlessSession : IDisposable
         if (options.Skip) Host.Loop.Input.KeyDown(Orvo.Engine.Input.Key.LeftControl);
         // The real start path: the start-up chunks define the story functions, then the launch runs.
         ReaderStart.Begin();
+        Orvo.Engine.Platform.StartTrace.Mark("reader start begun");
         return true;
     }
 

@@ -31,4 +31,8 @@ public sealed record PlayOptions
     public bool Skip { get; init; }
     /// <summary>The update server checked before the reader starts; none keeps the check off.</summary>
     public string? UpdateServer { get; init; }
+    /// <summary>The host database, opening since the run began; none: the session opens it itself.</summary>
+    public OpeningDatabase? Database { get; init; }
+    /// <summary>The library's installation, under way since the run began; the session waits for it before reading the library.</summary>
+    public Task? LibraryReady { get; init; }
 }

@@ -62,26 +62,29 @@ public static class WindowApp
             FontLibrary.OverridePath = Path.GetFullPath(font);
             FontLibrary.Reset();
         }
-        // The library and the chapter a `read` names are checked before any window opens.
-        BookLibrary? library = null;
-        string? libraryDir = null;
-        if (!cl.Has("--host-stdio"))
-        {
-            libraryDir = LibraryFolder(cl, data);
-            library = BookLibrary.Load(libraryDir);
-            if (cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
-            {
-                Console.Error.WriteLine("narrix read: " + missing);
-                return 1;
-            }
-        }
+        // The host database opens, and the stage's fonts and shapes are made, while the library is checked and the window opens.
+        using var database = cl.Has("--host-stdio") ? null : new OpeningDatabase(data, AppPaths.TempDirectory);
+        ReaderWarmup.Begin();
+        // The samples are checked and the library read on a worker while the reader sets up.
+        var libraryLoading = cl.Has("--host-stdio") ? null : Task.Run(() => BookLibrary.Load(LibraryFolder(cl, data)));
 
         // Standard output carries the remote host's lines: nothing else may be written there.
         if (cl.Has("--host-stdio")) RaylibWindow.QuietNativeLog = true;
         var loop = new EngineLoop { TargetFrameRate = 90 };
         using var reading = ReaderSetup.Install(data);
         Orvo.Scripting.AppConst.WebUrl = cl.Get("--update-server") ?? "";
+        StartTrace.Mark("reader setup");
+
+        // The library and the chapter a `read` names are checked before any window opens.
+        var library = libraryLoading?.GetAwaiter().GetResult();
+        if (library is not null && cl.Verb == "read" && LibraryLookup.Problem(library, cl.Get("--book") ?? "", cl.Get("--chapter")) is { } missing)
+        {
+            Console.Error.WriteLine("narrix read: " + missing);
+            return 1;
+        }
+        StartTrace.Mark("library checked");
         RaylibAudioBackend.Install(loop);
+        StartTrace.Mark("audio backend");
         // The window opens where it was left, unless a size is asked for; a screenshot run keeps the
         // default size so that its pictures come out the same every time.
         var keepPlace = !cl.Has("--screenshot");
@@ -92,6 +95,7 @@ public static class WindowApp
             X = placement?.X, Y = placement?.Y, FullScreen = placement?.FullScreen ?? false,
         });
         if (!window.Open()) return 1;
+        StartTrace.Mark("window open");
         window.ScreenshotFolder = Path.Combine(data, "screenshots");
         window.DrawListSource = () => UISystem.Of(loop).DrawList;
         WindowTextCheck.AttachFromEnvironment(loop, window.TakeScreenshot);
@@ -107,7 +111,7 @@ public static class WindowApp
             }
             else
             {
-                db = HostStateOpener.Open(data, AppPaths.TempDirectory, null, out var notice);
+                db = database!.Take(out var notice);
                 var screens = new HostScreens(loop, library!, db, notice is null ? [] : [notice]);
                 ComfortLink.Attach(screens.Settings);
                 var endpoint = new HostEndpoint(library!, db, screens.Prompts, new PackageReader(), new HostOptions
@@ -116,6 +120,7 @@ public static class WindowApp
                     ReaderLogPath = Path.Combine(AppPaths.LogsDirectory, "reader.log"),
                 });
                 screens.Attach(endpoint);
+                StartTrace.Mark("host screens");
                 screens.StartReading = Start;
                 // Escape closes the reader's topmost popup or asks its home question; without chrome it leaves.
                 EventSystem.Of(loop).BackRequested += () => { if (screens.IsReading && !ChromeStage.HandleBack()) NarrixManager.ExitReader(); };

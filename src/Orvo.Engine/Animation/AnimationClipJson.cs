@@ -62,7 +62,8 @@ public static class AnimationClipJson
 
     private static AnimationTrack? ReadKeys(JsonArray keys, string path, string property, string source)
     {
-        var rows = new List<(float T, float[] V, CurveInterpolation C, float[]? In, float[]? Out)>();
+        // A list of a class, not of a tuple of numbers: its code is shared and compiled ahead of time.
+        var rows = new List<KeyRow>();
         var channels = 0;
         foreach (var k in keys)
         {
@@ -75,17 +76,24 @@ public static class AnimationClipJson
             var tout = Floats(ko["out"]);
             var curve = ParseCurve(Str(ko["curve"]), tin is not null || tout is not null, source);
             channels = Math.Max(channels, v.Length);
-            rows.Add((t, v, curve, tin, tout));
+            rows.Add(new KeyRow(t, v, curve, tin, tout));
         }
         if (rows.Count == 0) { Log.Warning($"Animation clip '{source}': track '{path}' {property} has no usable keys."); return null; }
         var curves = new AnimationCurve[channels];
         for (var c = 0; c < channels; c++)
         {
-            curves[c] = new AnimationCurve(rows.Select(r => new Keyframe(r.T, c < r.V.Length ? r.V[c] : r.V[^1], r.C,
-                At(r.In, c), At(r.Out, c))).ToArray());
+            var frames = new Keyframe[rows.Count];
+            for (var i = 0; i < frames.Length; i++)
+            {
+                var r = rows[i];
+                frames[i] = new Keyframe(r.T, c < r.V.Length ? r.V[c] : r.V[^1], r.C, At(r.In, c), At(r.Out, c));
+            }
+            curves[c] = new AnimationCurve(frames);
         }
         return new AnimationTrack(path, property, curves);
     }
+
+    private sealed record KeyRow(float T, float[] V, CurveInterpolation C, float[]? In, float[]? Out);
 
     private static float At(float[]? a, int i) => a is null || a.Length == 0 ? 0 : i < a.Length ? a[i] : a[^1];
 

@@ -60,10 +60,32 @@ public sealed class AnimationCurve
         }
     }
 
+    // Loops and arrays of numbers rather than LINQ over the keys: generic code over this struct is not
+    // compiled ahead of time, and a chapter's first clip would otherwise wait for the JIT.
     private static Keyframe[] Sorted(Keyframe[] k)
     {
         var copy = (Keyframe[])k.Clone();
-        // Stable, so two keys at one time keep their order (a jump).
-        return copy.Select((key, i) => (key, i)).OrderBy(x => x.key.Time).ThenBy(x => x.i).Select(x => x.key).ToArray();
+        var inOrder = true;
+        for (var i = 1; i < copy.Length && inOrder; i++) inOrder = copy[i - 1].Time.CompareTo(copy[i].Time) <= 0;
+        if (inOrder) return copy;
+        // Stable, so two keys at one time keep their order (a jump): by time, then by place.
+        var times = new float[copy.Length];
+        var places = new int[copy.Length];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            times[i] = copy[i].Time;
+            places[i] = i;
+        }
+        Array.Sort(times, places);
+        for (var start = 0; start < times.Length;)
+        {
+            var end = start + 1;
+            while (end < times.Length && times[end].CompareTo(times[start]) == 0) end++;
+            if (end - start > 1) Array.Sort(places, start, end - start);
+            start = end;
+        }
+        var sorted = new Keyframe[copy.Length];
+        for (var i = 0; i < sorted.Length; i++) sorted[i] = copy[places[i]];
+        return sorted;
     }
 }

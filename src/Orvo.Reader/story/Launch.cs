@@ -51,6 +51,7 @@ public sealed partial class Launch : Component
     protected override void Awake()
     {
         Log.Info("Launch Awake");
+        Orvo.Engine.Platform.StartTrace.Mark("launch awake");
         FileUtil.UseCache = true;
         Loop.Tweens.KillAll();
         Loop.Time.TimeScale = 1f;
@@ -70,9 +71,11 @@ public sealed partial class Launch : Component
     {
         if (Ended) return;
         getChapterResult = result;
+        Orvo.Engine.Platform.StartTrace.Mark("chapter answer");
         var load = SceneLoader.LoadStoryBoard();
         await load.OnLoop();
         if (Ended) return;
+        Orvo.Engine.Platform.StartTrace.Mark("stage loaded");
 
         JsonDocument doc;
         try { doc = JsonDocument.Parse(getChapterResult ?? ""); }
@@ -110,6 +113,7 @@ public sealed partial class Launch : Component
             if (progress.TryGetProperty("roles_data", out var roles) && roles.ValueKind != JsonValueKind.Null) UpdateRole(roles);
             if (root.TryGetProperty("operations", out var operations)) NarrixManager.SetOperationPayState(operations);
         }
+        Orvo.Engine.Platform.StartTrace.Mark("chapter read");
         NarrixManager.StartBoard();
     }
 

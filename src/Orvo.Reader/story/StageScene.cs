@@ -50,6 +50,7 @@ public static class StageScene
         {
             try { part(root); }
             catch (Exception ex) { Log.Exception(ex, "stage part"); }
+            Orvo.Engine.Platform.StartTrace.Mark("stage part " + part.Method.DeclaringType?.Name + "." + part.Method.Name);
         }
     }
 

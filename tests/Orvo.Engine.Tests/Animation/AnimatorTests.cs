@@ -118,6 +118,22 @@ public class AnimatorTests
         Assert.Equal((0f, 1f, 1f), (curve.Evaluate(-1), curve.Evaluate(1), curve.Evaluate(7)));
     }
 
+    // Keys are (time, value); the values say the order they were given in.
+    [Theory]
+    [InlineData("0:1 1:2 2:3", "0:1 1:2 2:3")]
+    [InlineData("2:3 1:2 0:1", "0:1 1:2 2:3")]
+    [InlineData("1:10 0:0 1:20 2:30 1:25", "0:0 1:10 1:20 1:25 2:30")] // keys at one time keep their order: a jump
+    [InlineData("1:1 1:2 1:3 0:0", "0:0 1:1 1:2 1:3")]
+    public void A_curve_puts_its_keys_in_time_order_keeping_the_given_order_of_keys_at_one_time(string given, string expected)
+    {
+        static Keyframe[] Keys(string text) => text.Split(' ').Select(k => k.Split(':'))
+            .Select(p => new Keyframe(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var curve = new AnimationCurve(Keys(given));
+        Assert.Equal(Keys(expected), curve.Keys);
+        // The jump: just before the shared time the curve comes from the first key there, after it goes on from the last.
+        if (given.StartsWith("1:10", StringComparison.Ordinal)) Assert.Equal(27.5f, curve.Evaluate(1.5f), 4);
+    }
+
     [Fact]
     public void An_animator_from_a_template_plays_clips_given_by_name_or_inline_with_sprite_frames()
     {

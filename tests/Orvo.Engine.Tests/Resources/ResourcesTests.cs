@@ -108,6 +108,29 @@ public sealed class ResourcesTests : IDisposable
         Assert.True(log.Has(LogType.Warning, $"{unique}/Prefabs/None"));
     }
 
+    [Fact]
+    public void Drawing_a_template_s_shapes_ahead_follows_its_nested_templates_once_and_leaves_malformed_names_to_the_build()
+    {
+        // Sizes of this test's own, so the shared cache holds none of them yet.
+        var size = 11 + Random.Shared.Next(1000);
+        Write($"{unique}/Prefabs/Outer.json", $$"""
+            { "version": "1.0", "name": "Outer",
+              "components": [ { "type": "Image", "sprite": "shape:circle?d={{size}}&fill=#123456" } ],
+              "children": [ { "template": "{{unique}}/Prefabs/Inner" }, { "template": "{{unique}}/Prefabs/Missing" },
+                            { "name": "bad", "components": [ { "type": "Image", "sprite": "shape:?d={{size}}" } ] } ] }
+            """);
+        // It nests the outer one again: the walk stops there.
+        Write($"{unique}/Prefabs/Inner.json", $$"""
+            { "version": "1.0", "name": "Inner", "components": [ { "type": "Image", "sprite": "icon:play?size={{size}}" } ],
+              "children": [ { "template": "{{unique}}/Prefabs/Outer" } ] }
+            """);
+        using var log = new LogCapture(allThreads: true);
+        Assert.Equal(2, Task.Run(() => SpriteWarmup.DrawAhead($"{unique}/Prefabs/Outer")).Result);
+        // Other tests log beside this one: only this one's names count.
+        Assert.DoesNotContain(log.Warnings.Concat(log.Errors), m => m.Contains(unique, StringComparison.Ordinal) || m.Contains("d=" + size, StringComparison.Ordinal));
+        Assert.Equal(0, SpriteWarmup.DrawAhead($"{unique}/Prefabs/None"));
+    }
+
     private sealed class Shapes : ISpriteProvider
     {
         public readonly List<string> Asked = new();

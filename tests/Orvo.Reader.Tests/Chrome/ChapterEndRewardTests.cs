@@ -210,9 +210,14 @@ public class ChapterEndRewardTests : ChromeTest
     }
 
     [Fact]
-    public void The_node_layer_pre_loads_it_hidden_and_the_story_s_show_uses_that_one()
+    public void The_node_layer_pre_loads_it_hidden_once_the_first_node_opens_and_the_story_s_show_uses_that_one()
     {
-        new Element("Nodes", Root).AddComponent<Orvo.Narrix.UI.Node.UINodeManager>();
+        var nodes = new Element("Nodes", Root).AddComponent<Orvo.Narrix.UI.Node.UINodeManager>();
+        // The way to the first node does not make it.
+        Host.RunFor(1);
+        Assert.Null(Popups.Get<ChapterEndRewardPopup>());
+        nodes.OnOpenNode(new ChatInfoModel { id = "n1", type = "chat", content = "Hi" }, null);
+        Assert.Null(Popups.Get<ChapterEndRewardPopup>());
         Assert.True(Host.RunUntil(() => Popups.Get<ChapterEndRewardPopup>() is not null, 5));
         var preloaded = Popups.Get<ChapterEndRewardPopup>()!;
         Assert.False(preloaded.IsShown);

@@ -63,12 +63,15 @@ public sealed partial class GameManager : Component
     private IEnumerator Initialize()
     {
         yield return new WaitForEndOfFrame();
+        Orvo.Engine.Platform.StartTrace.Mark("script start");
         var env = LuaEnvManager.Ensure();
+        Orvo.Engine.Platform.StartTrace.Mark("lua env");
         ScriptHostFunctions.PrintsAreDebug = true;
         try { RunChunk(env, StartupChunks.Hello); }
         finally { ScriptHostFunctions.PrintsAreDebug = false; }
         RunChunk(env, StartupChunks.StoryFunctions);
         if (AppConst.WebUrl.Length > 0) RunUpdatedMain(env);
+        Orvo.Engine.Platform.StartTrace.Mark("start-up chunks");
         ShowLaunch();
     }
 

@@ -52,6 +52,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     {
         var reading = NarrixManager.ReadingGeneration;
 
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node opening");
         Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
 
         var before = chat.GetBeforeSceneInfo();
@@ -97,6 +98,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
         Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
         Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
+        Orvo.Engine.Platform.StartTrace.MarkOnce("first node open");
         HistoryRecorder.Shown(chat, previous);
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));

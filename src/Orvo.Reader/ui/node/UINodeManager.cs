@@ -38,10 +38,20 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
         StageCamera.SetVisible(uiCamera, false);
     }
 
-    // The stage's chrome is built after the node layer: the reward popup is pre-loaded once it is there.
+    // The stage's chrome is built after the node layer: the reward popup's shapes are drawn on a worker
+    // from then on, and the popup itself is made once the first node is open, not on the way to it.
     protected override void Start()
     {
         base.Start();
+        IOC.Resolve<Orvo.Narrix.UI.Popup.PopupManager>()?.DrawAhead<Orvo.Narrix.UI.Popup.ChapterEndRewardPopup>();
+    }
+
+    private bool rewardPreloaded;
+
+    private void PreloadRewardOnce()
+    {
+        if (rewardPreloaded) return;
+        rewardPreloaded = true;
         _ = IOC.Resolve<Orvo.Narrix.UI.Popup.PopupManager>()?.PreLoadPopup<Orvo.Narrix.UI.Popup.ChapterEndRewardPopup>();
     }
 
@@ -63,6 +73,8 @@ public sealed partial class UINodeManager : AutoRegisterComponent, INodeLayerSta
     public void OnOpenNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
         LoopGuard.Check(Loop, "UINodeManager.OnOpenNode");
+        // Made on a later frame: this node's own presenter comes first.
+        PreloadRewardOnce();
         if (chat is null || KindOf(chat, logInvalid: true) is null) return;
         SavePrivouseNodeID(previous);
         CancelWaitOpen();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvo.Core.IOC;
 using Orvo.Engine;
+using Orvo.Engine.Graphics;
 using Orvo.Engine.Input;
 using Orvo.Engine.Resources;
 using Orvo.Narrix.Contracts;
@@ -16,6 +17,7 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
 {
     private readonly Dictionary<Type, IPopup> popupDict = new();
     private readonly HashSet<Type> preloading = new();
+    private readonly Dictionary<Type, Task> drawingAhead = new();
     private Element? heldStageTarget;
 
     /// <summary>The live instance of a popup type, if any.</summary>
@@ -59,6 +61,16 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
 
     public Task PreLoadPopup<T>() where T : Component, IPopup => PreLoadPopup(typeof(T));
 
+    /// <summary>
+    /// Starts drawing a popup's shapes on a worker, leaving the loop free: making the popup later (a
+    /// pre-load, or its first open) then costs the loop only the building of its tree.
+    /// </summary>
+    public void DrawAhead<T>() where T : Component, IPopup
+    {
+        if (drawingAhead.ContainsKey(typeof(T)) || TemplatePath(typeof(T)) is not { } path) return;
+        drawingAhead[typeof(T)] = Task.Run(() => SpriteWarmup.DrawAhead(path));
+    }
+
     /// <summary>Creates the popup hidden, loading its template in the background; nothing when it already lives.</summary>
     public async Task PreLoadPopup(Type popupType)
     {
@@ -77,6 +89,11 @@ public class PopupManager : AutoRegisterComponent, IPopupStage
             }
             // Opened meanwhile: that instance is the one; this load makes none.
             if (Live(popupType) is not null) return;
+            if (drawingAhead.TryGetValue(popupType, out var drawing))
+            {
+                await drawing.OnLoop();
+                if (IsDestroyed || Live(popupType) is not null) return;
+            }
             var popup = Make(popupType, template);
             if (popup is null) return;
             if (Live(popupType) is not null)
