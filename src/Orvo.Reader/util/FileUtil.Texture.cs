@@ -16,6 +16,7 @@ public static partial class FileUtil
     {
         if (TryCachedTexture(path, fit, out var cached)) return cached;
         if (string.IsNullOrEmpty(path)) return null;
+        if (!notUseZip && TakePrefetched(path, fit, out var prefetched)) return prefetched;
         if (zipArchiveCache is not null && !notUseZip) return LoadTextureFromZip(path, fit);
         if (!File.Exists(path)) return null;
         byte[] bytes;
