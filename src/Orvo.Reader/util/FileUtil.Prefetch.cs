@@ -31,6 +31,9 @@ public static partial class FileUtil
         ThreadPool.UnsafeQueueUserWorkItem(static p => p.Decode(), picture, preferLocal: false);
     }
 
+    /// <summary>The path of the picture decoded ahead and not yet taken; null when none.</summary>
+    internal static string? PrefetchedPath => Package.prefetched?.Path;
+
     /// <summary>Drops a picture decoded ahead and not taken (the reading ended or went elsewhere).</summary>
     internal static void DropPrefetched() => Package.prefetched = null;
 
@@ -51,6 +54,8 @@ public static partial class FileUtil
         var (decoded, failure, read) = picture.Take();
         if (!read) return false;
         if (failure is not null) Log.Warning(failure);
+        if (decoded is null && picture.FromPackage)
+            LogLoaderFailure("LoadTextureFromZip", EntryName(path), "the entry is not an image that can be decoded", "");
         texture = decoded;
         if (texture is not null && UseCache) CacheTexture(path, texture);
         return true;
@@ -74,11 +79,15 @@ internal sealed class PrefetchedPicture
     {
         Path = path;
         Fit = fit;
+        FromPackage = bytes is not null;
         result = new(() => Run(path, fit, bytes), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Path { get; }
     public PictureFit Fit { get; }
+
+    /// <summary>Whether the bytes came from the chapter's package (read by the loop) rather than a file.</summary>
+    public bool FromPackage { get; }
 
     public void Decode() => _ = result.Value;
 
