@@ -16,28 +16,40 @@ public static class ImageCodec
     /// </summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> data, string name, PictureFit fit)
     {
-        if (data.IsEmpty) { Log.Warning($"Image '{name}' is empty."); return null; }
+        var texture = Decode(data, name, fit, out var failure);
+        if (failure is not null) Log.Warning(failure);
+        return texture;
+    }
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, string, PictureFit)"/>, logging nothing: a picture
+    /// decoded on a worker hands its log line to the thread that takes it.
+    /// </summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name, PictureFit fit, out string? failure)
+    {
+        failure = null;
+        if (data.IsEmpty) { failure = $"Image '{name}' is empty."; return null; }
         try
         {
             using var skData = SKData.CreateCopy(data);
             using var codec = SKCodec.Create(skData);
-            if (codec is null) { Log.Warning($"Image '{name}' is not a PNG, JPEG or WebP image."); return null; }
+            if (codec is null) { failure = $"Image '{name}' is not a PNG, JPEG or WebP image."; return null; }
             var stored = codec.Info;
             var (w, h) = fit.SizeFor(stored.Width, stored.Height);
             var texture = w == stored.Width && h == stored.Height
-                ? DecodeStored(codec, name)
-                : DecodeReduced(codec, name, w, h);
+                ? DecodeStored(codec, name, out failure)
+                : DecodeReduced(codec, name, w, h, out failure);
             if (texture is not null) CollectAfterLargeDecodes();
             return texture;
         }
         catch (Exception ex)
         {
-            Log.Warning($"Image '{name}' could not be decoded: {ex.Message}");
+            failure = $"Image '{name}' could not be decoded: {ex.Message}";
             return null;
         }
     }
 
-    private static Texture2D? DecodeStored(SKCodec codec, string name)
+    private static Texture2D? DecodeStored(SKCodec codec, string name, out string? failure)
     {
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         // Decoded straight into the texture's own array: a scene picture is tens of megabytes, and
@@ -47,13 +59,13 @@ public static class ImageCodec
         SKCodecResult result;
         try { result = codec.GetPixels(info, pinned.AddrOfPinnedObject()); }
         finally { pinned.Free(); }
-        if (!Decoded(result, name)) return null;
+        if (!Decoded(result, name, out failure)) return null;
         return new Texture2D(info.Width, info.Height, pixels, name);
     }
 
     // A JPEG or WebP decodes straight at the smaller size where its codec can; anything else is
     // decoded whole, then halved as often as asked or shrunk by eighths, into the texture's own array.
-    private static Texture2D? DecodeReduced(SKCodec codec, string name, int width, int height)
+    private static Texture2D? DecodeReduced(SKCodec codec, string name, int width, int height, out string? failure)
     {
         var stored = codec.Info;
         var near = codec.GetScaledDimensions((float)width / stored.Width);
@@ -65,12 +77,12 @@ public static class ImageCodec
             SKCodecResult result;
             try { result = codec.GetPixels(info, handle.AddrOfPinnedObject()); }
             finally { handle.Free(); }
-            if (!Decoded(result, name)) return null;
+            if (!Decoded(result, name, out failure)) return null;
             return new Texture2D(near.Width, near.Height, direct, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
         }
 
         using var whole = new SKBitmap(new SKImageInfo(stored.Width, stored.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        if (!Decoded(codec.GetPixels(whole.Info, whole.GetPixels()), name)) return null;
+        if (!Decoded(codec.GetPixels(whole.Info, whole.GetPixels()), name, out failure)) return null;
         ReadOnlySpan<byte> source = whole.GetPixelSpan();
         int w = stored.Width, h = stored.Height, rowBytes = whole.RowBytes;
         byte[] pixels = [];
@@ -90,10 +102,11 @@ public static class ImageCodec
         return new Texture2D(w, h, pixels, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
     }
 
-    private static bool Decoded(SKCodecResult result, string name)
+    private static bool Decoded(SKCodecResult result, string name, out string? failure)
     {
+        failure = null;
         if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput) return true;
-        Log.Warning($"Image '{name}' could not be decoded: {result}.");
+        failure = $"Image '{name}' could not be decoded: {result}.";
         return false;
     }
 

@@ -26,6 +26,7 @@ public static partial class NarrixManager
         isOldChapter = false;
         closedEndNode = null;
         var id = LastNodeId;
+        PrefetchFirstScene(board, string.IsNullOrEmpty(id) ? board.StartChat : id);
         if (string.IsNullOrEmpty(id))
         {
             id = board.StartChat;
@@ -65,6 +66,24 @@ public static partial class NarrixManager
         }
         startPendingScript = false;
         OpenFirstNode(first);
+    }
+
+    // The node StartBoard's walk will most likely open, found without running anything on the way,
+    // so its scene decodes on a worker while the records are cleared and the walk runs. A wrong
+    // guess costs only that decode: the scene loader takes the picture only for the path it loads.
+    private static void PrefetchFirstScene(StoryBoard board, string? id)
+    {
+        for (var steps = 0; steps < 64; steps++)
+        {
+            var node = board.GetNextChat(id);
+            if (node is null || !string.IsNullOrEmpty(node.next_id_function)) return;
+            if (NodeTypes.IsPresented(node.type))
+            {
+                Stage.Get<IBackgroundStage>()?.PrefetchScene(node);
+                return;
+            }
+            id = node.next_id;
+        }
     }
 
     private static void OpenFirstNode(ChatInfoModel first)

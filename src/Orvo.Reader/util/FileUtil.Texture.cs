@@ -14,6 +14,7 @@ public static partial class FileUtil
     /// <summary>As <see cref="LoadTextureAsync(string, bool)"/>, decoded no larger than <paramref name="fit"/> needs.</summary>
     public static async Task<Texture2D?> LoadTextureAsync(string path, bool notUseZip, PictureFit fit)
     {
+        if (!notUseZip && TakePrefetched(path, fit, out var prefetched)) return prefetched;
         if (TryCachedTexture(path, fit, out var cached)) return cached;
         if (string.IsNullOrEmpty(path)) return null;
         if (zipArchiveCache is not null && !notUseZip) return LoadTextureFromZip(path, fit);

@@ -101,6 +101,7 @@ public static partial class FileUtil
 
     private static void ReleaseArchive()
     {
+        DropPrefetched();
         try { zipArchiveCache?.Dispose(); }
         catch (Exception ex) { Log.Warning("Closing the chapter package failed: " + ex.Message); }
         try { memoryStreamCache?.Dispose(); }

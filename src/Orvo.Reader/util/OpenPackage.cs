@@ -23,6 +23,7 @@ public sealed class OpenPackage : IDisposable
     internal string chapterRoot = "";
     internal Dictionary<string, string>? imageIndex;
     internal readonly Dictionary<string, object> loadedBundles = new(StringComparer.Ordinal);
+    internal PrefetchedPicture? prefetched;
 
     /// <summary>Closes the archive and its stream (a reading that ended without clearing its files).</summary>
     public void Dispose()
@@ -33,5 +34,6 @@ public sealed class OpenPackage : IDisposable
         catch (Exception ex) { Orvo.Engine.Log.Warning("Closing the chapter package stream failed: " + ex.Message); }
         zipArchiveCache = null;
         memoryStreamCache = null;
+        prefetched = null;
     }
 }

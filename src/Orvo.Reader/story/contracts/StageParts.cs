@@ -39,6 +39,9 @@ public interface IBackgroundStage : INodeManager
 
     /// <summary>Plays a full-screen scene of a scene-show node; the background advances the story at its end.</summary>
     void ShowAllScene(SpecialSceneInfo info) { }
+
+    /// <summary>Begins decoding the scene <see cref="ChangeBackground"/> will show for this node, off the loop.</summary>
+    void PrefetchScene(ChatInfoModel chat) { }
 }
 
 /// <summary>The characters on stage.</summary>

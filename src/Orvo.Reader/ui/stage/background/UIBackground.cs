@@ -52,13 +52,19 @@ public sealed partial class UIBackground : AutoRegisterComponent, IBackgroundSta
     internal static Func<string, Task<Sprite?>> SceneLoader
     {
         get => ReadingSession.Current.Setup.Get<Loaders>().Scene;
-        set => ReadingSession.Current.Setup.Get<Loaders>().Scene = value;
+        set
+        {
+            var loaders = ReadingSession.Current.Setup.Get<Loaders>();
+            loaders.Scene = value;
+            loaders.Replaced = true;
+        }
     }
 
     // Per host, so a test's pictures never answer another reading's loads.
     private sealed class Loaders
     {
         public Func<string, Task<Sprite?>> Scene = path => FileUtil.LoadSpriteAsync(path, false, SceneFit());
+        public bool Replaced;
     }
 
     /// <summary>The layer's (the screen's) width.</summary>
