@@ -49,9 +49,9 @@ public static class ReaderWarmup
                 _ = Res.Load<Template>(path);
                 SpriteWarmup.DrawAhead(path);
             }
-            // The serializer's first use (the reading path's records write lists of node ids on the
-            // first node) sets up its options and converters once per process: here rather than on the loop.
-            _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(new List<string> { "a" }, ReadPathJson.Default.ListString), ReadPathJson.Default.StringArray);
+            // The serializer's first use (the reading path reads its stored pieces back when a chapter
+            // opens) sets up its options and converters once per process: here rather than on the loop.
+            _ = System.Text.Json.JsonSerializer.Deserialize("[\"a\"]", ReadPathJson.Default.StringArray);
             _ = FontLibrary.Bold;
         }
         catch (Exception ex) { Log.Exception(ex, "ReaderWarmup"); }

@@ -61,7 +61,8 @@ public static class ChoiceTaps
     // Refused: the option was not taken (or never became tappable) while the choice is still open.
     private enum Outcome { Taken, Refused }
 
-    private static bool IsFreeForReader(string id)
+    /// <summary>Whether this reader may take the option without a payment or membership the host could refuse.</summary>
+    internal static bool IsFreeForReader(string id)
     {
         var operation = NarrixManager.GetOperation(id);
         var memberOnly = NarrixManager.FreeOptions?.IsContainId(id) ?? false;

@@ -58,7 +58,7 @@ public static class MessageTaps
                         || (back = item.isOpen && !item.IsSelected && item.IsCanClick));
                     if (!back) return;
                     refused.Add(wanted);
-                    wanted = ids.FirstOrDefault(id => !refused.Contains(id) && IsFreeForReader(id));
+                    wanted = ids.FirstOrDefault(id => !refused.Contains(id) && ChoiceTaps.IsFreeForReader(id));
                     if (wanted is null)
                     {
                         Log.Warning($"Headless: the option {string.Join(", ", refused)} of {node.id} was not taken (payment refused or membership declined) and the choice has no free option.");
@@ -77,14 +77,6 @@ public static class MessageTaps
     }
 
     private static bool Gone(ChatInfoModel node) => NarrixManager.IsAdvancing || !ReferenceEquals(NarrixManager.Current, node);
-
-    private static bool IsFreeForReader(string id)
-    {
-        var operation = NarrixManager.GetOperation(id);
-        var memberOnly = NarrixManager.FreeOptions?.IsContainId(id) ?? false;
-        if (memberOnly && NarrixManager.MemberStatus != 1) return false;
-        return OperationInfoModel.IsFree(operation) || operation!.Paid;
-    }
 
     private static MessageNode? Presenter(ChatInfoModel node) =>
         (Stage.Get<INodeLayerStage>() as UINodeManager)?.nodeDict.Values.OfType<MessageNode>()

@@ -170,6 +170,5 @@ public static class ReadPath
 }
 
 /// <summary>The path's chunks as JSON lists of ids, by code generated at build time.</summary>
-[JsonSerializable(typeof(List<string>))]
 [JsonSerializable(typeof(string[]))]
 internal sealed partial class ReadPathJson : JsonSerializerContext;
