@@ -9,14 +9,16 @@ public class PictureMarginsTests
     private static byte[] Part(int w, int h, int cx, int cy, int rx, int ry, SKEncodedImageFormat format = SKEncodedImageFormat.Png, int seed = 3)
     {
         var rnd = new Random(seed);
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var px = new byte[w * h * 4];
+        rnd.NextBytes(px);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var d = Math.Sqrt(Math.Pow((x - cx) / (double)rx, 2) + Math.Pow((y - cy) / (double)ry, 2));
-                var a = d >= 1 ? 0 : d < 0.9 ? 255 : (int)((1 - d) * 2550);
-                bmp.SetPixel(x, y, new SKColor((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)a));
+                double dx = (x - cx) / (double)rx, dy = (y - cy) / (double)ry, d = Math.Sqrt(dx * dx + dy * dy);
+                px[(y * w + x) * 4 + 3] = (byte)(d >= 1 ? 0 : d < 0.9 ? 255 : (int)((1 - d) * 2550));
             }
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, bmp.GetPixels(), px.Length);
         using var image = SKImage.FromBitmap(bmp);
         using var data = image.Encode(format, 100);
         return data.ToArray();
