@@ -40,7 +40,7 @@ public static partial class ImageCodec
         for (var i = 0; i < halvings && !bounds.IsEmpty; i++)
         {
             int x0 = bounds.X / 2, y0 = bounds.Y / 2;
-            int x1 = Math.Min((stored.Width >> (i + 1)), (bounds.XMax + 1) / 2), y1 = Math.Min((stored.Height >> (i + 1)), (bounds.YMax + 1) / 2);
+            int x1 = Math.Min(stored.Width >> (i + 1), (bounds.XMax + 1) / 2), y1 = Math.Min(stored.Height >> (i + 1), (bounds.YMax + 1) / 2);
             bounds = new PixelRect(x0, y0, x1 - x0, y1 - y0);
         }
         if (shrinks && !bounds.IsEmpty)

@@ -8,8 +8,9 @@ namespace Orvo.Engine.Graphics;
 /// What of a picture is drawn, and the rectangle kept of it when its transparent margins go. The
 /// rectangle is padded and aligned by <see cref="Block"/> pixels: the window backend's mipmaps
 /// halve a picture, and each of the first four halvings of the kept rectangle then holds the same
-/// pixels as the whole picture's there, with a wholly transparent pixel at every trimmed edge, so a
-/// sample that falls outside it (clamped to that edge) is as transparent as it was.
+/// pixels as the whole picture's there (wherever the whole one halves evenly), with a wholly
+/// transparent pixel at every trimmed edge, so a sample that falls outside it (clamped to that edge)
+/// is as transparent as it was.
 /// </summary>
 internal static class PictureMargins
 {
