@@ -79,6 +79,7 @@ public static partial class FileUtil
     /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
     public static void Clear()
     {
+        LeavePictures();
         texture2DCache?.Clear();
         texture2DCache = null;
         spriteCache?.Clear();
