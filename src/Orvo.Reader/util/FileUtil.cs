@@ -79,6 +79,9 @@ public static partial class FileUtil
     /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
     public static void Clear()
     {
+        // A reading cleared already (a new host's start clears the last one's state again) has nothing to collect.
+        var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || zipArchiveCache is not null
+            || memoryStreamCache is not null || Package.loadedBundles.Count > 0;
         LeavePictures();
         texture2DCache?.Clear();
         texture2DCache = null;
@@ -88,6 +91,7 @@ public static partial class FileUtil
         jsonCache = null;
         ClosePackage();
         UnloadBundles();
+        if (!held) return;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
