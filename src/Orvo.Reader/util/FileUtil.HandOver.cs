@@ -33,7 +33,7 @@ public static partial class FileUtil
     {
         var left = HandOver.Take(ChapterRoot, out var dropped);
         // Another package's pictures go now, as the reading's end would have let them go.
-        if (dropped) GC.Collect();
+        if (dropped) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         if (left.Length == 0 || !UseCache || zipArchiveCache is not { } archive) return;
         // The least recently used first, so the cache keeps the order it had.
         for (var i = left.Length - 1; i >= 0; i--)
