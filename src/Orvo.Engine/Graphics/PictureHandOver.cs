@@ -64,14 +64,4 @@ public sealed class PictureHandOver
         dropped = !mine && all.Length > 0;
         return mine ? all : [];
     }
-
-    /// <summary>Whether any picture is held.</summary>
-    public bool IsHolding
-    {
-        get
-        {
-            lock (gate) return held.Length > 0;
-        }
-    }
 }
-
