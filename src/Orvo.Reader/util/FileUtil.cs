@@ -83,7 +83,8 @@ public static partial class FileUtil
         // process, or right after another) has nothing for them to free, and a full collection there
         // only costs the start its milliseconds.
         var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || IsPackageOpen
-            || loadedBundles.Count > 0 || Package.prefetched is not null;
+            || loadedBundles.Count > 0 || Package.prefetched is not null || Package.decryptedAhead is not null;
+        Package.decryptedAhead = null;
         texture2DCache?.Clear();
         texture2DCache = null;
         spriteCache?.Clear();
