@@ -79,6 +79,12 @@ public static partial class FileUtil
     /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
     public static void Clear()
     {
+        // The collections below free what a reading held; a clear with nothing held (the first of a
+        // process, or right after another) has nothing for them to free, and a full collection there
+        // only costs the start its milliseconds.
+        var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || IsPackageOpen
+            || loadedBundles.Count > 0 || Package.prefetched is not null || Package.decryptedAhead is not null;
+        Package.decryptedAhead = null;
         texture2DCache?.Clear();
         texture2DCache = null;
         spriteCache?.Clear();
@@ -87,6 +93,7 @@ public static partial class FileUtil
         jsonCache = null;
         ClosePackage();
         UnloadBundles();
+        if (!held) return;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
