@@ -79,9 +79,12 @@ public static partial class FileUtil
     /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
     public static void Clear()
     {
-        // A reading cleared already (a new host's start clears the last one's state again) has nothing to collect.
-        var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || zipArchiveCache is not null
-            || memoryStreamCache is not null || Package.loadedBundles.Count > 0;
+        // The collections below free what a reading held; a clear with nothing held (the first of a
+        // process, or right after another) has nothing for them to free, and a full collection there
+        // only costs the start its milliseconds.
+        var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || IsPackageOpen
+            || loadedBundles.Count > 0 || Package.prefetched is not null || Package.decryptedAhead is not null;
+        Package.decryptedAhead = null;
         LeavePictures();
         texture2DCache?.Clear();
         texture2DCache = null;
