@@ -115,6 +115,7 @@ public static partial class FileUtil
         zipPassword = password ?? "";
         resPathList = list;
         ChapterRoot = filePath;
+        TakeLeftPictures();
         foreach (var entry in audio) UnzipAudioResource(filePath, entry);
         return true;
     }

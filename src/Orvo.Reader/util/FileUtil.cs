@@ -85,6 +85,7 @@ public static partial class FileUtil
         var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || IsPackageOpen
             || loadedBundles.Count > 0 || Package.prefetched is not null || Package.decryptedAhead is not null;
         Package.decryptedAhead = null;
+        LeavePictures();
         texture2DCache?.Clear();
         texture2DCache = null;
         spriteCache?.Clear();
@@ -94,9 +95,10 @@ public static partial class FileUtil
         ClosePackage();
         UnloadBundles();
         if (!held) return;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Its pictures are garbage on the large-object heap, which the collector would leave for long;
+        // a background collection frees them without holding up the loop (a restart in the window
+        // waited 7-16 ms for two blocking ones and the finalizers between them).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>Releases the archive, its stream, its entry list and digest, without touching the caches.</summary>
