@@ -89,8 +89,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (id == 0) return;
         var uv = c.Uv;
         if (c.Texture is null) uv = new Rect(0, 0, 1, 1);
+        else if (c.Texture.IsTrimmed) uv = HeldUv(c.Texture, uv);
         Emit(id, ToPixel(c.P1), ToPixel(c.P0), ToPixel(c.P3), ToPixel(c.P2),
             uv.X, uv.Y, uv.XMax, uv.YMax, c.Color);
+    }
+
+    // A trimmed texture holds only a rectangle of its picture: the same quad samples the same
+    // places of it, and what falls outside reads its wholly transparent edge (clamped), as the
+    // margin it stands for would have given.
+    private static Rect HeldUv(EngineTexture texture, Rect uv)
+    {
+        var held = texture.Held;
+        double w = texture.Width, h = texture.Height;
+        double u0 = (uv.X * w - held.X) / held.Width, u1 = (uv.XMax * w - held.X) / held.Width;
+        double v0 = (uv.Y * h - held.Y) / held.Height, v1 = (uv.YMax * h - held.Y) / held.Height;
+        return new Rect((float)u0, (float)v0, (float)(u1 - u0), (float)(v1 - v0));
     }
 
     /// <summary>One quad; corners top-left, bottom-left, bottom-right, top-right in pixels, uv v down.</summary>
@@ -207,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var data = Premultiplied(texture.Pixels, 0, texture.Pixels.Length);
                 fixed (byte* p = data)
-                    Rlgl.UpdateTexture(gpu.Handle.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                    Rlgl.UpdateTexture(gpu.Handle.Id, 0, 0, texture.Held.Width, texture.Held.Height, PixelFormat.UncompressedR8G8B8A8, p);
                 if (gpu.Mipmapped) Raylib_cs.Raylib.GenTextureMipmaps(ref gpu.Handle);
                 gpu.Version = texture.Version;
             }
@@ -216,17 +229,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (failed.Contains(texture)) return 0;
 
         var pixels = Premultiplied(texture.Pixels, 0, texture.Pixels.Length);
+        var held = texture.Held;
         uint id;
         fixed (byte* p = pixels)
-            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(p, held.Width, held.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
         {
             failed.Add(texture);
-            Log.Error($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded.");
+            Log.Error($"Texture '{texture.Name}' ({held.Width}x{held.Height}) could not be uploaded.");
             return 0;
         }
-        var handle = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var handle = new RlTexture { Id = id, Width = held.Width, Height = held.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Pictures are drawn far below their size (a 2688-high background in a 1000-pixel window): mipmaps keep them smooth.
+        // A trimmed picture goes by its whole size, so it filters as it did whole.
         var mipmapped = !atlasPage && Math.Max(texture.Width, texture.Height) >= 64;
         if (mipmapped)
         {

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Orvo.Engine.Graphics;
 
 /// <summary>Decodes PNG, JPEG and WebP into textures and encodes PNG, with SkiaSharp.</summary>
-public static class ImageCodec
+public static partial class ImageCodec
 {
     /// <summary>The decoded image, or null with a log line when the bytes are no image we read.</summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> data, string name = "") => Decode(data, name, PictureFit.Stored);
@@ -36,7 +36,9 @@ public static class ImageCodec
             if (codec is null) { failure = $"Image '{name}' is not a PNG, JPEG or WebP image."; return null; }
             var stored = codec.Info;
             var (w, h) = fit.SizeFor(stored.Width, stored.Height);
-            var texture = w == stored.Width && h == stored.Height
+            var texture = fit.TrimsMargins && codec.Info.AlphaType != SKAlphaType.Opaque
+                ? DecodeTrimmed(codec, name, w, h, out failure)
+                : w == stored.Width && h == stored.Height
                 ? DecodeStored(codec, name, out failure)
                 : DecodeReduced(codec, name, w, h, out failure);
             if (texture is not null) CollectAfterLargeDecodes();
@@ -68,8 +70,7 @@ public static class ImageCodec
     private static Texture2D? DecodeReduced(SKCodec codec, string name, int width, int height, out string? failure)
     {
         var stored = codec.Info;
-        var near = codec.GetScaledDimensions((float)width / stored.Width);
-        if (near != stored.Size && near.Width >= width && near.Height >= height && near.Width <= width + 1 && near.Height <= height + 1)
+        if (ScaledByCodec(codec, width, height) is { } near)
         {
             var info = new SKImageInfo(near.Width, near.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             var direct = GC.AllocateUninitializedArray<byte>(info.BytesSize);
@@ -102,6 +103,16 @@ public static class ImageCodec
         return new Texture2D(w, h, pixels, name) { SourceWidth = stored.Width, SourceHeight = stored.Height };
     }
 
+    // The size the codec itself decodes at for a picture wanted at width × height: JPEG and WebP
+    // come within a pixel of it; null when it cannot.
+    private static SKSizeI? ScaledByCodec(SKCodec codec, int width, int height)
+    {
+        var stored = codec.Info;
+        var near = codec.GetScaledDimensions((float)width / stored.Width);
+        return near != stored.Size && near.Width >= width && near.Height >= height && near.Width <= width + 1 && near.Height <= height + 1
+            ? near : null;
+    }
+
     private static bool Decoded(SKCodecResult result, string name, out string? failure)
     {
         failure = null;
@@ -125,6 +136,17 @@ public static class ImageCodec
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
     }
 
+    // A trimmed texture's margins, transparent, around the rectangle it holds.
+    private static void Whole(Texture2D texture, SKBitmap into)
+    {
+        var px = into.GetPixelSpan();
+        px.Clear();
+        var held = texture.Held;
+        var stride = held.Width * 4;
+        for (var y = 0; y < held.Height; y++)
+            texture.Pixels.AsSpan(y * stride, stride).CopyTo(px[((held.Y + y) * into.RowBytes + held.X * 4)..]);
+    }
+
     /// <summary>PNG bytes of a texture; empty, with a log line, when it cannot be encoded.</summary>
     public static byte[] EncodePng(Texture2D texture)
     {
@@ -133,7 +155,8 @@ public static class ImageCodec
         {
             var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var bmp = new SKBitmap(info);
-            Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
+            if (texture.IsTrimmed) Whole(texture, bmp);
+            else Marshal.Copy(texture.Pixels, 0, bmp.GetPixels(), texture.Pixels.Length);
             using var img = SKImage.FromBitmap(bmp);
             using var png = img.Encode(SKEncodedImageFormat.Png, 100);
             if (png is null) { Log.Warning($"Image '{texture.Name}' could not be encoded as PNG."); return []; }

@@ -16,6 +16,16 @@ public readonly record struct PictureFit(int CoverWidth, int CoverHeight)
 
     public bool KeepsStoredSize => CoverWidth <= 0 && CoverHeight <= 0;
 
+    /// <summary>
+    /// Whether the picture keeps only the rectangle around what it draws (<see cref="Texture2D.Held"/>):
+    /// for figures' parts and other pictures with wide transparent margins, drawn whole. Where it
+    /// lands and how it looks stay the same; the pixels held shrink.
+    /// </summary>
+    public bool TrimsMargins { get; init; }
+
+    /// <summary>As <see cref="Stored"/>, keeping only the rectangle around what the picture draws.</summary>
+    public static PictureFit StoredTrimmed => new() { TrimsMargins = true };
+
     /// <summary>How many times a picture stored at <paramref name="width"/> × <paramref name="height"/> is halved: 0 when kept as stored.</summary>
     public int HalvingsFor(int width, int height)
     {

@@ -14,17 +14,33 @@ internal static class PictureShrink
 {
     private readonly record struct Taps(int[] First, int[] Second, int[] Third, float[] Weights);
 
+    public static void Shrink(ReadOnlySpan<byte> src, int sw, int sh, int rowBytes, Span<byte> dst, int dw, int dh) =>
+        Shrink(src, new PixelRect(0, 0, sw, sh), rowBytes, sw, sh, dst, dw, dh, new PixelRect(0, 0, dw, dh));
+
+    /// <summary>
+    /// Shrinks a <paramref name="sw"/> × <paramref name="sh"/> picture to <paramref name="dw"/> ×
+    /// <paramref name="dh"/>, making only the rectangle <paramref name="window"/> of the output (into
+    /// <paramref name="dst"/>, row by row); <paramref name="src"/> holds only the part
+    /// <paramref name="held"/> of the input, which must take in what <see cref="Reads"/> names. Each
+    /// output pixel is the one the whole picture's shrink gives there.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Shrink(ReadOnlySpan<byte> src, int sw, int sh, int rowBytes, Span<byte> dst, int dw, int dh)
+    public static void Shrink(ReadOnlySpan<byte> src, PixelRect held, int rowBytes, int sw, int sh, Span<byte> dst, int dw, int dh, PixelRect window)
     {
         if (dw > sw || dh > sh || dw <= 0 || dh <= 0) throw new ArgumentException("A picture is only shrunk.", nameof(dst));
+        if (window.IsEmpty || window.X < 0 || window.Y < 0 || window.XMax > dw || window.YMax > dh)
+            throw new ArgumentOutOfRangeException(nameof(window), "The part made must lie inside the output.");
+        var reads = Reads(sw, sh, dw, dh, window);
+        if (reads.X < held.X || reads.Y < held.Y || reads.XMax > held.XMax || reads.YMax > held.YMax)
+            throw new ArgumentException("The input held does not take in every pixel the part reads.", nameof(held));
         var xt = TapsFor(sw, dw);
         var yt = TapsFor(sh, dh);
+        var ww = window.Width;
         var rows = new float[3][];
         var rowOf = new[] { -1, -1, -1 };
         var clear = new bool[3];
-        for (var i = 0; i < 3; i++) rows[i] = new float[dw * 4];
-        for (var y = 0; y < dh; y++)
+        for (var i = 0; i < 3; i++) rows[i] = new float[ww * 4];
+        for (var y = window.Y; y < window.YMax; y++)
         {
             var first = yt.First[y];
             var allClear = true;
@@ -35,19 +51,19 @@ internal static class PictureShrink
                 var slot = j % 3;
                 if (rowOf[slot] != j)
                 {
-                    clear[slot] = FilterRow(src.Slice(j * rowBytes, sw * 4), xt, rows[slot], dw);
+                    clear[slot] = FilterRow(src.Slice((j - held.Y) * rowBytes, held.Width * 4), held.X, xt, rows[slot], window.X, ww);
                     rowOf[slot] = j;
                 }
                 allClear &= clear[slot];
             }
-            var o = dst.Slice(y * dw * 4, dw * 4);
+            var o = dst.Slice((y - window.Y) * ww * 4, ww * 4);
             if (allClear) { o.Clear(); continue; }
             float w0 = yt.Weights[y * 3], w1 = yt.Weights[y * 3 + 1], w2 = yt.Weights[y * 3 + 2];
             var r0 = rows[first % 3];
             var r1 = w1 == 0f ? r0 : rows[(first + 1) % 3];
             var r2 = w2 == 0f ? r0 : rows[(first + 2) % 3];
             ref var out0 = ref MemoryMarshal.GetReference(o);
-            for (var x = 0; x < dw; x++)
+            for (var x = 0; x < ww; x++)
             {
                 var i = (nuint)(x * 4);
                 var v = Vector128.LoadUnsafe(ref r0[0], i) * w0 + Vector128.LoadUnsafe(ref r1[0], i) * w1 + Vector128.LoadUnsafe(ref r2[0], i) * w2;
@@ -62,26 +78,42 @@ internal static class PictureShrink
         }
     }
 
+    /// <summary>The input pixels that making <paramref name="window"/> of the output reads (taps without weight included).</summary>
+    public static PixelRect Reads(int sw, int sh, int dw, int dh, PixelRect window)
+    {
+        var (x0, x1) = ReadSpan(sw, dw, window.X, window.XMax);
+        var (y0, y1) = ReadSpan(sh, dh, window.Y, window.YMax);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // The first tap of output pixel i is floor(i·s), its last at most two further, never past the input.
+    private static (int Lo, int Hi) ReadSpan(int from, int to, int start, int end)
+    {
+        var s = (double)from / to;
+        return ((int)Math.Floor(start * s), Math.Min(from, (int)Math.Floor((end - 1) * s) + 3));
+    }
+
     // One input row filtered across, colours multiplied by alpha; true when it is wholly transparent.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool FilterRow(ReadOnlySpan<byte> row, Taps xt, float[] into, int dw)
+    // The row holds the input from pixel rowX on; the output from pixel x0, count of them.
+    private static bool FilterRow(ReadOnlySpan<byte> row, int rowX, Taps xt, float[] into, int x0, int count)
     {
         if (!row.ContainsAnyExcept((byte)0)) { Array.Clear(into); return true; }
         ref var start = ref MemoryMarshal.GetReference(row);
-        for (var x = 0; x < dw; x++)
+        for (var i = 0; i < count; i++)
         {
             // Taps past the row's end have no weight and read its last pixel.
-            var j = xt.First[x];
-            var p0 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, j * 4));
-            var p1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, xt.Second[x] * 4));
-            var p2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, xt.Third[x] * 4));
+            var x = x0 + i;
+            var p0 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, (xt.First[x] - rowX) * 4));
+            var p1 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, (xt.Second[x] - rowX) * 4));
+            var p2 = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, (xt.Third[x] - rowX) * 4));
             if (((p0 | p1 | p2) >> 24) == 0)
             {
-                Vector128<float>.Zero.StoreUnsafe(ref into[0], (nuint)(x * 4));
+                Vector128<float>.Zero.StoreUnsafe(ref into[0], (nuint)(i * 4));
                 continue;
             }
             var acc = Tap(p0, xt.Weights[x * 3]) + Tap(p1, xt.Weights[x * 3 + 1]) + Tap(p2, xt.Weights[x * 3 + 2]);
-            acc.StoreUnsafe(ref into[0], (nuint)(x * 4));
+            acc.StoreUnsafe(ref into[0], (nuint)(i * 4));
         }
         return false;
     }

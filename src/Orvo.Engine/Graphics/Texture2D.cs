@@ -3,21 +3,41 @@ namespace Orvo.Engine.Graphics;
 /// <summary>
 /// An image in memory: straight (non-premultiplied) RGBA, 8 bits a channel, rows from the top.
 /// The window backend uploads it on first draw and again whenever <see cref="Version"/> changes.
+/// A picture with wide transparent margins may hold only the rectangle <see cref="Held"/> of its
+/// <see cref="Width"/> × <see cref="Height"/> pixels; everything outside it is transparent.
 /// </summary>
 public sealed class Texture2D
 {
     public Texture2D(int width, int height, byte[] pixels, string name = "")
+        : this(width, height, new PixelRect(0, 0, width, height), pixels, name)
+    {
+    }
+
+    /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/> pixels holding only <paramref name="held"/>; the rest is transparent.</summary>
+    public Texture2D(int width, int height, PixelRect held, byte[] pixels, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+        if (held.Width <= 0 || held.Height <= 0 || held.X < 0 || held.Y < 0 || held.X + held.Width > width || held.Y + held.Height > height)
+            throw new ArgumentOutOfRangeException(nameof(held), "The pixels held must lie inside the picture.");
+        if (pixels.Length != held.Width * held.Height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
         Width = width;
         Height = height;
+        Held = held;
         Pixels = pixels;
         Name = name;
     }
 
+    /// <summary>The picture's size in pixels, its transparent margins included: what layout and texture coordinates go by.</summary>
     public int Width { get; }
+
+    /// <inheritdoc cref="Width"/>
     public int Height { get; }
+
+    /// <summary>The rectangle of the picture <see cref="Pixels"/> holds (rows from the top): the whole picture unless its transparent margins were trimmed.</summary>
+    public PixelRect Held { get; }
+
+    /// <summary>Whether <see cref="Pixels"/> holds less than the whole picture.</summary>
+    public bool IsTrimmed => Held.Width != Width || Held.Height != Height;
 
     /// <summary>The picture's size as stored in its file; larger than <see cref="Width"/> × <see cref="Height"/> when it was decoded at the size it is shown.</summary>
     public int SourceWidth { get => sourceWidth > 0 ? sourceWidth : Width; init => sourceWidth = value; }
@@ -29,6 +49,8 @@ public sealed class Texture2D
     public bool IsReduced => SourceWidth != Width || SourceHeight != Height;
 
     private readonly int sourceWidth, sourceHeight;
+
+    /// <summary>The pixels of <see cref="Held"/>, row by row.</summary>
     public byte[] Pixels { get; }
     public string Name { get; set; }
 

@@ -47,7 +47,7 @@ public static partial class FileUtil
         if (picture is null) return false;
         if (picture.Path != path || picture.Fit != fit)
         {
-            if (fit != PictureFit.Stored) Package.prefetched = null;
+            if (!fit.KeepsStoredSize) Package.prefetched = null;
             return false;
         }
         Package.prefetched = null;

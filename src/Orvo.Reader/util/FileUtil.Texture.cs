@@ -29,12 +29,15 @@ public static partial class FileUtil
         return DecodeAndCache(path, bytes, fit);
     }
 
-    /// <summary>The image named <paramref name="fileName"/> (no extension needed) in a directory.</summary>
+    /// <summary>
+    /// The image named <paramref name="fileName"/> (no extension needed) in a directory: a chapter's
+    /// item, option or avatar picture, drawn whole, so only the rectangle around what it draws is kept.
+    /// </summary>
     public static async Task<Texture2D?> LoadTextureAsync(string dir, string fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
         var path = GetImagePath(dir, fileName);
-        return path is null ? null : await LoadTextureAsync(path, false);
+        return path is null ? null : await LoadTextureAsync(path, false, PictureFit.StoredTrimmed);
     }
 
     /// <summary>As <see cref="LoadTextureAsync(string, bool)"/>, reading on the calling thread.</summary>

@@ -14,16 +14,19 @@ public sealed partial class Role
     // What LayerSize gives the tallest parts (those stored taller than 1600 pixels).
     private const float TallestPart = 1500f;
 
-    /// <summary>The pixels a figure's part needs on the tallest surface this display allows; as stored when nothing says.</summary>
+    /// <summary>
+    /// The pixels a figure's part needs on the tallest surface this display allows (as stored when
+    /// nothing says); only the rectangle around what the part draws is kept.
+    /// </summary>
     public static PictureFit PartFit()
     {
         var reach = EngineLoop.TryCurrent?.Screen.LargestHeight ?? 0;
-        if (reach <= 0) return PictureFit.Stored;
+        if (reach <= 0) return PictureFit.StoredTrimmed;
         var tallest = RoleInfoModelV1.DefaultHeight;
         if (NarrixManager.StoryBoard is { } board)
             foreach (var role in board.roleInfoDict.Values)
                 tallest = Math.Max(tallest, role.height);
         var units = TallestPart * tallest;
-        return new PictureFit(0, (int)MathF.Ceiling(units * reach / Canvas.ReferenceHeight));
+        return new PictureFit(0, (int)MathF.Ceiling(units * reach / Canvas.ReferenceHeight)) { TrimsMargins = true };
     }
 }
