@@ -1,5 +1,4 @@
 using Orvo.Core.Session;
-using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
 using Orvo.Engine;
@@ -106,7 +105,6 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var next = board?.GetNextChat(chat.next_id);
         var optionId = LocalRecords.GetString(OptionKey()) ?? "";
         var optionContent = optionId.Length > 0 ? board?.GetNextChat(optionId)?.content ?? "" : "";
-        var openTime = (duration / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
 
         try
         {
@@ -115,7 +113,7 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
                 previous?.id ?? "", previous?.content ?? "",
                 next?.id ?? "", next?.content ?? "",
                 optionId, optionContent,
-                chat.id == board?.StartChat, chat.end, isSave, openTime,
+                chat.id == board?.StartChat, chat.end, isSave, duration,
                 AutoReadSettings.IsAutoReading ? 1 : 2);
         }
         catch (Exception ex) { Log.Exception(ex, "NXAPIManager.OpenNode"); }
