@@ -61,6 +61,9 @@ public static partial class NarrixManager
         public VipChangeLooks? FreeChangeLooks;
         public int FreeOptionCount;
         public int FreeMaterialCount;
+        // The node events, used again from advance to advance.
+        internal Orvo.Narrix.Modules.CloseNodeEvent? SpareClose;
+        internal Orvo.Narrix.Modules.OpenNodeEvent? SpareOpen;
     }
 
     private static HostState State => ReadingSession.Current.Setup.Get<HostState>();
