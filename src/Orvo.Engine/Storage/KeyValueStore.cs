@@ -282,6 +282,9 @@ public sealed class KeyValueStore : IDisposable
         get { lock (gate) return gathering; }
     }
 
+    /// <summary>As <see cref="IsGathering"/>, read without the lock: a caller that may act on a stale answer (and then asks again under it).</summary>
+    public bool IsGatheringNow => Volatile.Read(ref gathering);
+
     /// <summary>Sets held, not yet written.</summary>
     public int HeldCount
     {
@@ -536,6 +539,8 @@ public sealed class KeyValueStore : IDisposable
             Log.Error($"KeyValueStore: a null {what} was refused.");
             return false;
         }
+        // Only a surrogate can be unpaired: text without one (nearly all) needs no encoding pass.
+        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return true;
         try { StrictUtf8.GetByteCount(text); return true; }
         catch (EncoderFallbackException)
         {

@@ -67,4 +67,7 @@ public static partial class NarrixManager
     }
 
     private static HostState State => ReadingSession.Current.Setup.Get<HostState>();
+
+    /// <summary>The controller's state, for code on the node path that reads several of its fields at once.</summary>
+    internal static HostState Held => State;
 }

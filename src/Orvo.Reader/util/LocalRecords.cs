@@ -57,6 +57,12 @@ public static partial class LocalRecords
         get
         {
             var records = Current;
+            // Once open, and gathering for this frame's loop already, the store is handed out without a lock.
+            if (Volatile.Read(ref records.Store) is { } open)
+            {
+                if (EngineLoop.TryCurrent is not { InFrame: true } running) return open;
+                if (ReferenceEquals(records.FlushingLoop, running) && open.IsGatheringNow) return open;
+            }
             lock (records)
             {
                 var store = records.Store ??= KeyValueStore.Open(records.Path ?? System.IO.Path.Combine(ReadingSession.Current.DataFolder, FileName));
