@@ -459,12 +459,40 @@ public sealed class KeyValueStore : IDisposable
     private int commitsSinceCheckpoint;
     private int checkpointRunning;
 
+    // The log starts again from its beginning at a write once a checkpoint has copied all of it. The
+    // checkpoint beside the writes never gets there while commits come faster than it copies (a tool
+    // setting thousands of values, a bench), and the log then grows without bound, every commit
+    // extending the file. Once the log holds this many pages, the writer copies what is left itself,
+    // between two of its own transactions (it waits for the disk then, which the reader's pace of two
+    // commits a second never comes near).
+    internal long LongestLog = 8192;
+    private long logPages;
+
+    /// <summary>The log's pages as the last checkpoint beside found them.</summary>
+    internal long LogPages => Interlocked.Read(ref logPages);
+
     private void Committed()
     {
         if (Path == ":memory:" || ++commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        if (Interlocked.Read(ref logPages) >= LongestLog && connection?.Handle is { } db) CatchUp(db);
         if (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) return;
         commitsSinceCheckpoint = 0;
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.CheckpointAside(), this, preferLocal: false);
+    }
+
+    private void CatchUp(SQLitePCL.sqlite3 db)
+    {
+        var rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(db, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out var log, out var copied);
+        // Busy (the checkpoint beside is running): tried again after the next commits.
+        if (rc == SQLitePCL.raw.SQLITE_OK && log == copied) Interlocked.Exchange(ref logPages, 0);
+    }
+
+    /// <summary>Runs the checkpoint beside the writes now, on this thread, once any one running has ended (tests).</summary>
+    internal void CheckpointAsideNow()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) spin.SpinOnce();
+        CheckpointAside();
     }
 
     // Copies the log into the file through a connection of its own, beside this one's writes (a
@@ -475,7 +503,12 @@ public sealed class KeyValueStore : IDisposable
         {
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 }.ToString());
             c.Open();
-            Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+            using var cmd = c.CreateCommand();
+            // The pragma (not the bare call, which a connection that has read nothing yet takes for one
+            // without a log) answers how many pages the log holds.
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var r = cmd.ExecuteReader();
+            if (r.Read()) Interlocked.Exchange(ref logPages, r.GetInt64(1));
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
