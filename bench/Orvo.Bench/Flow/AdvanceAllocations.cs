@@ -71,7 +71,7 @@ public static class AdvanceAllocations
             for (var i = 0; i < Block; i++) bench.DispatchToEmptyHandlers();
             dispatch[r] = (ThreadNanoseconds() - t) / (double)Block;
             t = ThreadNanoseconds();
-            if (Environment.GetEnvironmentVariable("NOADV") is null) for (var i = 0; i < Block; i++) bench.AdvanceOneNode();
+            for (var i = 0; i < Block; i++) bench.AdvanceOneNode();
             advance[r] = (ThreadNanoseconds() - t) / (double)Block;
             ratio[r] = advance[r] / dispatch[r];
         }

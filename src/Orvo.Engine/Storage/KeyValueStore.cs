@@ -186,7 +186,8 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (connection is null) return null;
-            if (pending.TryGetValue(key, out var held)) return ReferenceEquals(held, Integer) ? pendingInts[key] : held;
+            if (pending.TryGetValue(key, out var held))
+                return ReferenceEquals(held, Integer) ? pendingInts[key] : held is IDeferredText later ? later.Text() : held;
             ForgetOthersChanges();
             if (known.TryGetValue(key, out var cached)) return cached;
             try
@@ -214,6 +215,24 @@ public sealed class KeyValueStore : IDisposable
         value ??= "";
         if (!ValidText(key, "key", key) || !ValidText(value, "value", key)) return false;
         return Write(key, value, 0);
+    }
+
+    /// <summary>
+    /// Stores a string that is made only when it is written (or read): set again at every frame while
+    /// it grows, it costs one text per write instead of one per set. Its text is checked when it is
+    /// made. <see cref="IDeferredText.Text"/> may be called on another thread (a write by the timer,
+    /// at exit) and must not wait for a lock its owner holds while it calls this store.
+    /// </summary>
+    public bool SetDeferred(string key, IDeferredText value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!ValidText(key, "key", key)) return false;
+        lock (gate)
+        {
+            if (gathering) return Write(key, value, 0);
+        }
+        // Not gathered: written at once, as any string.
+        return SetString(key, value.Text());
     }
 
     /// <summary>Stores an integer (replacing a string under the same key); false when nothing was written.</summary>
@@ -367,6 +386,7 @@ public sealed class KeyValueStore : IDisposable
                 ArmTimer();
                 return true;
             }
+            if (value is IDeferredText later && !ValidText((string)(value = later.Text()), "value", key)) return false;
             try
             {
                 WriteOne(key, value, number);
@@ -390,7 +410,8 @@ public sealed class KeyValueStore : IDisposable
     }
 
     private static bool SameHeld(object? held, long heldNumber, object? value, long number) =>
-        ReferenceEquals(held, Integer) ? ReferenceEquals(value, Integer) && heldNumber == number
+        held is IDeferredText ? ReferenceEquals(held, value)
+        : ReferenceEquals(held, Integer) ? ReferenceEquals(value, Integer) && heldNumber == number
         : held is string s ? value is string v && s == v
         : value is null;
 
@@ -426,8 +447,14 @@ public sealed class KeyValueStore : IDisposable
             Step(begin ??= PrepareRaw(db, "BEGIN IMMEDIATE;"), db);
             try
             {
-                foreach (var (key, value) in pending)
+                foreach (var (key, held) in pending)
                 {
+                    var value = held;
+                    if (held is IDeferredText later)
+                    {
+                        value = later.Text();
+                        if (!ValidText((string)value, "value", key)) continue;
+                    }
                     var number = ReferenceEquals(value, Integer) ? pendingInts[key] : 0;
                     WriteOne(key, value, number);
                     Know(key, value, number);
@@ -656,4 +683,10 @@ public sealed class KeyValueStore : IDisposable
             State = KeyValueStoreState.Closed;
         }
     }
+}
+
+/// <summary>A stored string made only when the store writes or reads it (see <see cref="KeyValueStore.SetDeferred"/>).</summary>
+public interface IDeferredText
+{
+    string Text();
 }

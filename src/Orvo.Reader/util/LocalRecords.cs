@@ -111,6 +111,9 @@ public static partial class LocalRecords
 
     public static bool SetString(string key, string? value) => Valid(key, "SetString") && Store.SetString(key, value ?? "");
 
+    /// <summary>A string made only when the records are written (see <see cref="KeyValueStore.SetDeferred"/>).</summary>
+    public static bool SetDeferred(string key, IDeferredText value) => Valid(key, "SetString") && Store.SetDeferred(key, value);
+
     public static bool SetInt(string key, int value) => Valid(key, "SetInt") && Store.SetInt(key, value);
 
     public static bool HasKey(string key) => Valid(key, "HasKey") && Store.HasKey(key);
