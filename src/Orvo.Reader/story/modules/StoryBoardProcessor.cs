@@ -98,8 +98,9 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
     private static Task OpenOnStage(ChatInfoModel chat, ChatInfoModel? previous, int reading)
     {
-        Call<IBackgroundStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
-        Call<IInputStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "InputManager.OnOpenNode");
+        var parts = ReadingSession.Current;
+        Call<IBackgroundStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
+        Call<IInputStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "InputManager.OnOpenNode");
 
         var move = NarrixManager.GetBgMoveTime(chat, previous);
         if (move > 0 && chat.actionType != ActionType.Announcement) return OpenAfterMove(chat, previous, move, reading);
@@ -123,8 +124,9 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         var duration = clock.OldOpenNodeTime != 0 ? Math.Max(0, now - clock.OldOpenNodeTime) : 0;
         clock.OldOpenNodeTime = now;
 
-        Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
-        Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
+        var parts = ReadingSession.Current;
+        Call<ICharacterStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
+        Call<INodeLayerStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
         Orvo.Engine.Platform.StartTrace.MarkOnce("first node open");
         HistoryRecorder.Shown(chat, previous);
 
@@ -152,19 +154,24 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     {
         try { NXAPIManager.CloseNode(NarrixManager.ChapterId, chat.id, chat.content); }
         catch (Exception ex) { Log.Exception(ex, "NXAPIManager.CloseNode"); }
-        Call<IBackgroundStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UIBackground.OnCloseNode");
-        Call<IAudioStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "AudioManager.OnCloseNode");
-        Call<IInputStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "InputManager.OnCloseNode");
-        Call<INodeLayerStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UINodeManager.OnCloseNode");
-        Call<ICharacterStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "CharacterManager.OnCloseNode");
+        var reading = ReadingSession.Current;
+        Call<IBackgroundStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UIBackground.OnCloseNode");
+        Call<IAudioStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "AudioManager.OnCloseNode");
+        Call<IInputStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "InputManager.OnCloseNode");
+        Call<INodeLayerStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UINodeManager.OnCloseNode");
+        Call<ICharacterStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "CharacterManager.OnCloseNode");
         // Unused assets are released by the engine's caches on their own; there is nothing to wait for.
         return Task.CompletedTask;
     }
 
     // The node pair is handed through, not captured: a closure per part and per advance is garbage.
-    private static void Call<T>(ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class
+    private static void Call<T>(ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class =>
+        Call(ReadingSession.Current, chat, other, action, what);
+
+    // The reading looked up once for several parts in a row.
+    private static void Call<T>(ReadingSession reading, ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class
     {
-        var part = Stage.Get<T>();
+        var part = reading.Get<T>();
         if (part is null) return;
         try { action(part, chat, other); }
         catch (Exception ex) { Log.Exception(ex, what); }
