@@ -489,10 +489,10 @@ public sealed class KeyValueStore : IDisposable
     // The log starts again from its beginning at a write once a checkpoint has copied all of it. The
     // checkpoint beside the writes never gets there while commits come faster than it copies (a tool
     // setting thousands of values, a bench), and the log then grows without bound, every commit
-    // extending the file. Once the log holds this many pages, the writer copies what is left itself,
-    // between two of its own transactions (it waits for the disk then, which the reader's pace of two
-    // commits a second never comes near).
-    internal long LongestLog = 8192;
+    // extending the file. Once the log holds this many pages (SQLite's own default for a checkpoint),
+    // the writer copies what is left itself, between two of its own transactions (it waits for the
+    // disk then, which the reader's pace of two commits a second never comes near).
+    internal long LongestLog = 1000;
     private long logPages;
 
     /// <summary>The log's pages as the last checkpoint beside found them.</summary>
