@@ -54,7 +54,9 @@ public static class AdvanceAllocations
 
     // "ratio [ROUNDS]": blocks of advances and of empty dispatches taken in turn, so a busy machine
     // slows both alike, timed by this thread's CPU time (time spent waiting for a core is left out);
-    // the median of the rounds' ratios, with the 10th and 90th percentiles.
+    // the median of the rounds' ratios, with the 10th and 90th percentiles. The dispatch, run in the
+    // same process after the advances, measures slower than alone (BenchmarkDotNet gives each method
+    // a process of its own); read the advance's time, or divide by the dispatch bench's.
     private static int Ratio(AdvanceBench bench, string[] args)
     {
         const int Block = 1000;
