@@ -186,7 +186,8 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (connection is null) return null;
-            if (pending.TryGetValue(key, out var held)) return ReferenceEquals(held, Integer) ? pendingInts[key] : held;
+            if (pending.TryGetValue(key, out var held))
+                return ReferenceEquals(held, Integer) ? pendingInts[key] : held is IDeferredText later ? later.Text() : held;
             ForgetOthersChanges();
             if (known.TryGetValue(key, out var cached)) return cached;
             try
@@ -214,6 +215,24 @@ public sealed class KeyValueStore : IDisposable
         value ??= "";
         if (!ValidText(key, "key", key) || !ValidText(value, "value", key)) return false;
         return Write(key, value, 0);
+    }
+
+    /// <summary>
+    /// Stores a string that is made only when it is written (or read): set again at every frame while
+    /// it grows, it costs one text per write instead of one per set. Its text is checked when it is
+    /// made. <see cref="IDeferredText.Text"/> may be called on another thread (a write by the timer,
+    /// at exit) and must not wait for a lock its owner holds while it calls this store.
+    /// </summary>
+    public bool SetDeferred(string key, IDeferredText value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!ValidText(key, "key", key)) return false;
+        lock (gate)
+        {
+            if (gathering) return Write(key, value, 0);
+        }
+        // Not gathered: written at once, as any string.
+        return SetString(key, value.Text());
     }
 
     /// <summary>Stores an integer (replacing a string under the same key); false when nothing was written.</summary>
@@ -281,6 +300,9 @@ public sealed class KeyValueStore : IDisposable
     {
         get { lock (gate) return gathering; }
     }
+
+    /// <summary>As <see cref="IsGathering"/>, read without the lock: a caller that may act on a stale answer (and then asks again under it).</summary>
+    public bool IsGatheringNow => Volatile.Read(ref gathering);
 
     /// <summary>Sets held, not yet written.</summary>
     public int HeldCount
@@ -364,6 +386,7 @@ public sealed class KeyValueStore : IDisposable
                 ArmTimer();
                 return true;
             }
+            if (value is IDeferredText later && !ValidText((string)(value = later.Text()), "value", key)) return false;
             try
             {
                 WriteOne(key, value, number);
@@ -387,7 +410,8 @@ public sealed class KeyValueStore : IDisposable
     }
 
     private static bool SameHeld(object? held, long heldNumber, object? value, long number) =>
-        ReferenceEquals(held, Integer) ? ReferenceEquals(value, Integer) && heldNumber == number
+        held is IDeferredText ? ReferenceEquals(held, value)
+        : ReferenceEquals(held, Integer) ? ReferenceEquals(value, Integer) && heldNumber == number
         : held is string s ? value is string v && s == v
         : value is null;
 
@@ -423,8 +447,14 @@ public sealed class KeyValueStore : IDisposable
             Step(begin ??= PrepareRaw(db, "BEGIN IMMEDIATE;"), db);
             try
             {
-                foreach (var (key, value) in pending)
+                foreach (var (key, held) in pending)
                 {
+                    var value = held;
+                    if (held is IDeferredText later)
+                    {
+                        value = later.Text();
+                        if (!ValidText((string)value, "value", key)) continue;
+                    }
                     var number = ReferenceEquals(value, Integer) ? pendingInts[key] : 0;
                     WriteOne(key, value, number);
                     Know(key, value, number);
@@ -456,12 +486,40 @@ public sealed class KeyValueStore : IDisposable
     private int commitsSinceCheckpoint;
     private int checkpointRunning;
 
+    // The log starts again from its beginning at a write once a checkpoint has copied all of it. The
+    // checkpoint beside the writes never gets there while commits come faster than it copies (a tool
+    // setting thousands of values, a bench), and the log then grows without bound, every commit
+    // extending the file. Once the log holds this many pages (SQLite's own default for a checkpoint),
+    // the writer copies what is left itself, between two of its own transactions (it waits for the
+    // disk then, which the reader's pace of two commits a second never comes near).
+    internal long LongestLog = 1000;
+    private long logPages;
+
+    /// <summary>The log's pages as the last checkpoint beside found them.</summary>
+    internal long LogPages => Interlocked.Read(ref logPages);
+
     private void Committed()
     {
         if (Path == ":memory:" || ++commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        if (Interlocked.Read(ref logPages) >= LongestLog && connection?.Handle is { } db) CatchUp(db);
         if (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) return;
         commitsSinceCheckpoint = 0;
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.CheckpointAside(), this, preferLocal: false);
+    }
+
+    private void CatchUp(SQLitePCL.sqlite3 db)
+    {
+        var rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(db, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out var log, out var copied);
+        // Busy (the checkpoint beside is running): tried again after the next commits.
+        if (rc == SQLitePCL.raw.SQLITE_OK && log == copied) Interlocked.Exchange(ref logPages, 0);
+    }
+
+    /// <summary>Runs the checkpoint beside the writes now, on this thread, once any one running has ended (tests).</summary>
+    internal void CheckpointAsideNow()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref checkpointRunning, 1, 0) != 0) spin.SpinOnce();
+        CheckpointAside();
     }
 
     // Copies the log into the file through a connection of its own, beside this one's writes (a
@@ -472,7 +530,12 @@ public sealed class KeyValueStore : IDisposable
         {
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 }.ToString());
             c.Open();
-            Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+            using var cmd = c.CreateCommand();
+            // The pragma (not the bare call, which a connection that has read nothing yet takes for one
+            // without a log) answers how many pages the log holds.
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var r = cmd.ExecuteReader();
+            if (r.Read()) Interlocked.Exchange(ref logPages, r.GetInt64(1));
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
@@ -536,6 +599,8 @@ public sealed class KeyValueStore : IDisposable
             Log.Error($"KeyValueStore: a null {what} was refused.");
             return false;
         }
+        // Only a surrogate can be unpaired: text without one (nearly all) needs no encoding pass.
+        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return true;
         try { StrictUtf8.GetByteCount(text); return true; }
         catch (EncoderFallbackException)
         {
@@ -618,4 +683,10 @@ public sealed class KeyValueStore : IDisposable
             State = KeyValueStoreState.Closed;
         }
     }
+}
+
+/// <summary>A stored string made only when the store writes or reads it (see <see cref="KeyValueStore.SetDeferred"/>).</summary>
+public interface IDeferredText
+{
+    string Text();
 }

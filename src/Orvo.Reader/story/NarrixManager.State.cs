@@ -61,7 +61,13 @@ public static partial class NarrixManager
         public VipChangeLooks? FreeChangeLooks;
         public int FreeOptionCount;
         public int FreeMaterialCount;
+        // The node events, used again from advance to advance.
+        internal Orvo.Narrix.Modules.CloseNodeEvent? SpareClose;
+        internal Orvo.Narrix.Modules.OpenNodeEvent? SpareOpen;
     }
 
     private static HostState State => ReadingSession.Current.Setup.Get<HostState>();
+
+    /// <summary>The controller's state, for code on the node path that reads several of its fields at once.</summary>
+    internal static HostState Held => State;
 }

@@ -57,6 +57,12 @@ public static partial class LocalRecords
         get
         {
             var records = Current;
+            // Once open, and gathering for this frame's loop already, the store is handed out without a lock.
+            if (Volatile.Read(ref records.Store) is { } open)
+            {
+                if (EngineLoop.TryCurrent is not { InFrame: true } running) return open;
+                if (ReferenceEquals(records.FlushingLoop, running) && open.IsGatheringNow) return open;
+            }
             lock (records)
             {
                 var store = records.Store ??= KeyValueStore.Open(records.Path ?? System.IO.Path.Combine(ReadingSession.Current.DataFolder, FileName));
@@ -104,6 +110,9 @@ public static partial class LocalRecords
         Valid(key, "GetInt") ? Store.GetInt(key, defaultValue) : defaultValue;
 
     public static bool SetString(string key, string? value) => Valid(key, "SetString") && Store.SetString(key, value ?? "");
+
+    /// <summary>A string made only when the records are written (see <see cref="KeyValueStore.SetDeferred"/>).</summary>
+    public static bool SetDeferred(string key, IDeferredText value) => Valid(key, "SetString") && Store.SetDeferred(key, value);
 
     public static bool SetInt(string key, int value) => Valid(key, "SetInt") && Store.SetInt(key, value);
 

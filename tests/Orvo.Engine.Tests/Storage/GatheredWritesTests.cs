@@ -78,4 +78,48 @@ public class GatheredWritesTests : IDisposable
         store.EndFrame();
         Assert.Equal("theirs", store.GetString("k"));
     }
+
+    private sealed class Growing : IDeferredText
+    {
+        public string Now = "";
+        public int Made;
+        public string Text()
+        {
+            Made++;
+            return Now;
+        }
+    }
+
+    [Fact]
+    public void A_deferred_text_is_made_when_read_or_written_and_the_file_gets_it_as_it_stands_then()
+    {
+        using var store = KeyValueStore.Open(DbPath);
+        using var other = KeyValueStore.Open(DbPath);
+        var text = new Growing { Now = "[1" };
+        store.BeginGather();
+        for (var i = 2; i <= 5; i++)
+        {
+            text.Now += "," + i;
+            Assert.True(store.SetDeferred("path", text));
+        }
+        Assert.Equal(0, text.Made);
+        Assert.Equal("[1,2,3,4,5", store.GetString("path"));
+        text.Now += "]";
+        store.SetString("other", "x");
+        Assert.Equal("", other.GetString("path"));
+        store.Flush();
+        Assert.Equal("[1,2,3,4,5]", other.GetString("path"));
+        Assert.Equal(2, text.Made);   // the read and the write
+
+        // Outside a gathering it is written at once; a text a key cannot hold is refused either way.
+        text.Now = "now";
+        Assert.True(store.SetDeferred("path", text));
+        Assert.Equal("now", other.GetString("path"));
+        text.Now = "lone \ud800";
+        Assert.False(store.SetDeferred("path", text));
+        store.BeginGather();
+        Assert.True(store.SetDeferred("path", text));
+        store.Flush();
+        Assert.Equal("now", other.GetString("path"));
+    }
 }

@@ -211,4 +211,38 @@ public class KeyValueStoreTests : IDisposable
             body();
         return lines;
     }
+
+    [Fact]
+    public void The_log_starts_again_when_commits_come_faster_than_the_checkpoint_beside_copies_them()
+    {
+        using var store = KeyValueStore.Open(DbPath);
+        store.LongestLog = 64;
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        // Each set is a commit of its own.
+        for (var i = 0; i < 300; i++) Assert.True(store.SetInt("k" + (i % 10), i));
+        // A reader on that state keeps the log from starting again while the checkpoint beside copies
+        // it; by the time it has gone, commits have come after the copy: the log only grows.
+        using (var read = other.BeginTransaction(deferred: true))
+        {
+            cmd.Transaction = read;
+            cmd.CommandText = "SELECT count(*) FROM kv;";
+            cmd.ExecuteScalar();
+            store.CheckpointAsideNow();
+            Assert.True(store.SetInt("k0", 300));
+        }
+        cmd.Transaction = null;
+        for (var i = 301; i < 600; i++) Assert.True(store.SetInt("k" + (i % 10), i));
+
+        store.CheckpointAsideNow();
+        // The pages written since the log started again; without the writer's catch-up, all 600.
+        Assert.InRange(store.LogPages, 0, 300);
+        for (var i = 0; i < 10; i++) Assert.Equal(590 + i, KeyValueStore.Open(DbPath) is var again ? Read(again, "k" + i) : -1);
+
+        static int Read(KeyValueStore s, string key)
+        {
+            using (s) return s.GetInt(key, -1);
+        }
+    }
 }

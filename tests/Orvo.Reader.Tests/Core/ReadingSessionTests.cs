@@ -131,4 +131,34 @@ public class ReadingSessionTests
         Assert.Equal("outer", NarrixManager.BookId);
         Assert.Same(outer.Setup, ReadingSession.Current.Setup);
     }
+
+    private sealed class HostValue : IDisposable
+    {
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_host_wide_value_is_the_one_last_set_or_made_and_a_disposed_setup_hands_out_no_old_one()
+    {
+        var setup = new ReadingSetup("/tmp/narrix-slot-test");
+        var made = setup.Get<HostValue>();
+        Assert.Same(made, setup.Get<HostValue>());
+        var given = new HostValue();
+        setup.Set(given);
+        Assert.Same(given, setup.Get<HostValue>());
+        Assert.Same(given, setup.Find<HostValue>());
+        setup.Set<HostValue>(null);
+        Assert.Null(setup.Find<HostValue>());
+        var remade = setup.Get<HostValue>();
+        Assert.NotSame(given, remade);
+        Assert.Same(remade, setup.Get<HostValue>());
+        // Another setup of the same host type keeps its own.
+        var other = new ReadingSetup("/tmp/narrix-slot-test-2");
+        Assert.NotSame(remade, other.Get<HostValue>());
+        setup.Dispose();
+        Assert.True(remade.Disposed);
+        Assert.NotSame(remade, setup.Get<HostValue>());
+        other.Dispose();
+    }
 }

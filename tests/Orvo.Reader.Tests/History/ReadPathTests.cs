@@ -121,4 +121,33 @@ public class ReadPathTests : IDisposable
         Assert.Equal(["a", "c"], ReadPath.Load("b", "c1"));
         Assert.Equal(["b"], ReadPath.Load("b", "c2"));
     }
+
+    [Fact]
+    public void A_piece_s_text_read_on_another_thread_while_ids_are_added_is_always_one_whole_state()
+    {
+        // The records' writer may make the piece's text on its timer thread while the loop appends.
+        var text = new ChunkText();
+        var ids = Enumerable.Range(0, 64).Select(i => "node_" + i + new string('x', i % 7)).ToArray();
+        using var stop = new CancellationTokenSource();
+        var seen = new List<string>();
+        var reader = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) seen.Add(text.Text());
+        });
+        text.Set("[\"" + ids[0] + "\"");
+        reader.Start();
+        for (var round = 0; round < 200; round++)
+        {
+            text.Set("[\"" + ids[0] + "\"");
+            for (var i = 1; i < ids.Length; i++) text.AppendId(ids[i], first: false);
+        }
+        stop.Cancel();
+        reader.Join();
+        Assert.NotEmpty(seen);
+        foreach (var t in seen.Distinct())
+        {
+            var read = System.Text.Json.JsonSerializer.Deserialize<string[]>(t)!;
+            Assert.Equal(ids[..read.Length], read);
+        }
+    }
 }

@@ -30,6 +30,24 @@ public class JsonWriterEscapeTests
     }
 
     [Theory]
+    [MemberData(nameof(Texts))]
+    public void The_node_reports_writer_writes_what_the_writer_writes(string text, string expected)
+    {
+        // Long enough (escaped) to outgrow the pooled buffer a payload starts with.
+        var longText = string.Concat(Enumerable.Repeat(text + "\u00e9", 400));
+        var payload = JsonPayload.Object();
+        payload.Add("a", text);
+        payload.Add("b", (string?)null);
+        payload.Add("c", -7);
+        payload.Add("d", longText);
+        payload.Add("e", text.AsSpan());
+        var expectedText = JsonWriter.Object().Add("a", text).Add("b", (string?)null).Add("c", -7).Add("d", longText).Add("e", text)
+            .EndObject().ToString();
+        Assert.Equal(expectedText, payload.End());
+        Assert.StartsWith("{\"a\":" + expected + ",", expectedText);
+    }
+
+    [Theory]
     [InlineData(0L, "0")]
     [InlineData(-42L, "-42")]
     [InlineData(long.MinValue, "-9223372036854775808")]

@@ -28,32 +28,66 @@ public static class NXAPIManager
         int nodeFinishCount, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent,
         string? prevOptionId, string? prevOptionContent, bool isStart, bool isEnd, bool isSave, string? openNodeTime, int isAutoread)
     {
-        var pos = isStart ? "start" : isEnd ? "end" : "";
-        UnityReport(JsonWriter.Object()
-            .Add("action", "openNode")
-            .Context(bookId, bookName, chapterId, chapterName, nodeId, content, prevNodeId, prevContent, nextNodeId, nextContent)
-            .Add("prev_option_id", prevOptionId)
-            .Add("prev_option_content", prevOptionContent)
-            .Add("node_pos", pos)
-            .Add("prev_node_duartion", openNodeTime)
-            .Add("play_state", isAutoread)
-            .EndObject().ToString());
-        if (!isSave) return;
-        Send("nx_open_node", JsonWriter.Object()
-            .Add("chapter_id", chapterId)
-            .Add("node_id", nodeId)
-            .Add("content", content)
-            .Add("node_finishCount", nodeFinishCount)
-            .Neighbours(prevNodeId, prevContent, nextNodeId, nextContent, prevOptionId, prevOptionContent)
-            .Add("node_pos", pos)
-            .EndObject().ToString());
+        var duration = new OpenNodeDuration(openNodeTime);
+        OpenNode(bookId, bookName, chapterId, chapterName, nodeId, content, nodeFinishCount, prevNodeId, prevContent, nextNodeId,
+            nextContent, prevOptionId, prevOptionContent, isStart, isEnd, isSave, duration, isAutoread);
     }
 
-    public static void CloseNode(string? chapterId, string? nodeId, string? content) => Send("nx_close_node", JsonWriter.Object()
-        .Add("chapter_id", chapterId)
-        .Add("node_id", nodeId)
-        .Add("content", content)
-        .EndObject().ToString());
+    /// <summary>As the other, with the time the previous node was open given in milliseconds (written as seconds, "0.0").</summary>
+    public static void OpenNode(string? bookId, string? bookName, string? chapterId, string? chapterName, string? nodeId, string? content,
+        int nodeFinishCount, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent,
+        string? prevOptionId, string? prevOptionContent, bool isStart, bool isEnd, bool isSave, long openMilliseconds, int isAutoread) =>
+        OpenNode(bookId, bookName, chapterId, chapterName, nodeId, content, nodeFinishCount, prevNodeId, prevContent, nextNodeId,
+            nextContent, prevOptionId, prevOptionContent, isStart, isEnd, isSave, new OpenNodeDuration(openMilliseconds), isAutoread);
+
+    // The node reports are written straight into one pooled buffer each (they go out at every node).
+    private static void OpenNode(string? bookId, string? bookName, string? chapterId, string? chapterName, string? nodeId, string? content,
+        int nodeFinishCount, string? prevNodeId, string? prevContent, string? nextNodeId, string? nextContent,
+        string? prevOptionId, string? prevOptionContent, bool isStart, bool isEnd, bool isSave, OpenNodeDuration duration, int isAutoread)
+    {
+        var pos = isStart ? "start" : isEnd ? "end" : "";
+        var report = JsonPayload.Object();
+        report.Add("action", "openNode");
+        report.Add("item_id", bookId);
+        report.Add("item_name", bookName);
+        report.Add("chapter_id", chapterId);
+        report.Add("chapter_name", chapterName);
+        report.Add("node_id", nodeId);
+        report.Add("node_content", content);
+        report.Add("prev_node_id", prevNodeId);
+        report.Add("prev_node_content", prevContent);
+        report.Add("next_node_id", nextNodeId);
+        report.Add("next_node_content", nextContent);
+        report.Add("prev_option_id", prevOptionId);
+        report.Add("prev_option_content", prevOptionContent);
+        report.Add("node_pos", pos);
+        duration.WriteTo(ref report, "prev_node_duartion");
+        report.Add("play_state", isAutoread);
+        UnityReport(report.End());
+        if (!isSave) return;
+        var save = JsonPayload.Object();
+        save.Add("chapter_id", chapterId);
+        save.Add("node_id", nodeId);
+        save.Add("content", content);
+        save.Add("node_finishCount", nodeFinishCount);
+        save.Add("prev_node_id", prevNodeId);
+        save.Add("prev_node_content", prevContent);
+        save.Add("next_node_id", nextNodeId);
+        save.Add("next_node_content", nextContent);
+        save.Add("prev_option_id", prevOptionId);
+        save.Add("prev_option_content", prevOptionContent);
+        save.Add("node_pos", pos);
+        Send("nx_open_node", save.End());
+    }
+
+    public static void CloseNode(string? chapterId, string? nodeId, string? content)
+    {
+        var close = JsonPayload.Object();
+        close.Add("chapter_id", chapterId);
+        close.Add("node_id", nodeId);
+        close.Add("content", content);
+        Send("nx_close_node", close.End());
+    }
 
     public static void PayOptionNode(string? chapterId, string? nodeId, string? optionId, string? content, string? optionType,
         string? actionType, string? price, string? discountPrice, int memberFirst, string? prevNodeId, string? prevContent,
@@ -134,4 +168,38 @@ public static class NXAPIManager
         .Add("next_node_content", nextContent)
         .Add("prev_option_id", prevOptionId)
         .Add("prev_option_content", prevOptionContent);
+}
+
+/// <summary>
+/// How long the previous node was open, as the report writes it: seconds with one decimal ("0.0",
+/// halves rounded up). Given as milliseconds it is formatted in place, with no text of its own.
+/// </summary>
+internal readonly struct OpenNodeDuration
+{
+    private readonly string? text;
+    private readonly long milliseconds;
+
+    public OpenNodeDuration(string? text) => this.text = text ?? "";
+
+    public OpenNodeDuration(long milliseconds) => this.milliseconds = milliseconds;
+
+    // Below this, milliseconds / 1000 has at most 15 digits, so the double's "0.0" rounds the exact
+    // decimal value, halves away from zero: the whole tenths written here.
+    private const long Exact = 100_000_000_000_000;
+
+    /// <summary>The text the report carries, as <c>(ms / 1000.0).ToString("0.0")</c> writes it.</summary>
+    public static string Format(long milliseconds) =>
+        (milliseconds / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    public void WriteTo(ref JsonPayload payload, string key)
+    {
+        if (text is not null) { payload.Add(key, text); return; }
+        if (milliseconds is < 0 or >= Exact) { payload.Add(key, Format(milliseconds)); return; }
+        var tenths = (milliseconds + 50) / 100;
+        Span<char> digits = stackalloc char[20];
+        (tenths / 10).TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits[n++] = '.';
+        digits[n++] = (char)('0' + tenths % 10);
+        payload.Add(key, digits[..n]);
+    }
 }

@@ -47,17 +47,39 @@ public sealed class ReadingSetup : IDisposable
     /// <summary>Runs when a reading of this setup opens, to fill its tables (the reader's own stage parts and presenters).</summary>
     public Action<ReadingSession>? OnReadingOpened { get; init; }
 
+    // The values again by their type's slot: the reader asks for its host-wide state dozens of times a
+    // node, and an array read is a fraction of a dictionary lookup by type.
+    private readonly object slotGate = new();
+    private TypeSlots slots;
+
     /// <summary>The host-wide value of type <typeparamref name="T"/>, made on first use.</summary>
-    public T Get<T>() where T : class, new() =>
-        values.TryGetValue(typeof(T), out var v) ? (T)v : (T)values.GetOrAdd(typeof(T), static _ => new T());
+    public T Get<T>() where T : class, new()
+    {
+        var v = slots[TypeSlot<T>.Index];
+        return v is null ? Made<T>() : System.Runtime.CompilerServices.Unsafe.As<T>(v);
+    }
+
+    private T Made<T>() where T : class, new()
+    {
+        var v = (T)values.GetOrAdd(typeof(T), static _ => new T());
+        lock (slotGate)
+        {
+            if (!disposed && values.TryGetValue(typeof(T), out var now) && ReferenceEquals(now, v)) slots.Set(TypeSlot<T>.Index, v);
+        }
+        return v;
+    }
 
     /// <summary>The value set for <typeparamref name="T"/>, or none.</summary>
     public T? Find<T>() where T : class => values.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
     public void Set<T>(T? value) where T : class
     {
-        if (value is null) values.TryRemove(typeof(T), out _);
-        else values[typeof(T)] = value;
+        lock (slotGate)
+        {
+            if (value is null) values.TryRemove(typeof(T), out _);
+            else values[typeof(T)] = value;
+            slots.Set(TypeSlot<T>.Index, null);
+        }
     }
 
     /// <summary>Disposes the values that hold resources (an open records file).</summary>
@@ -68,6 +90,7 @@ public sealed class ReadingSetup : IDisposable
         {
             if (disposed) return;
             disposed = true;
+            lock (slotGate) slots.Clear();
             held = values.Values.ToArray();
             values.Clear();
         }

@@ -174,7 +174,7 @@ public sealed class JsonWriter
     }
 
     // Printable ASCII but the quote and the backslash: written as it stands, a run at a time.
-    private static readonly SearchValues<char> Plain = SearchValues.Create(PlainChars());
+    internal static readonly SearchValues<char> Plain = SearchValues.Create(PlainChars());
 
     private static string PlainChars()
     {

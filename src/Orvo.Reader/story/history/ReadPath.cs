@@ -30,7 +30,7 @@ public static class ReadPath
         public readonly ArrayBufferWriter<byte> Json = new(1024);
         public Utf8JsonWriter? Writer;
         // The text of the chunk being filled, less its closing bracket, and how many ids of the path it ends at.
-        public readonly StringBuilder Text = new(1024);
+        public ChunkText? Text;
         public int TextChunk = -1, TextCount;
     }
 
@@ -58,6 +58,7 @@ public static class ReadPath
         if (cache.Prefix is null || cache.Book != bookId || cache.Chapter != chapterId)
         {
             cache.TextChunk = -1;
+            cache.Text = null;
             cache.Prefix = CountKey(bookId, chapterId);
             cache.Book = bookId;
             cache.Chapter = chapterId;
@@ -68,6 +69,7 @@ public static class ReadPath
         {
             cache.ChunkIndex = -1;
             cache.TextChunk = -1;
+            cache.Text = null;
             cache.Ids = Read(cache.Prefix);
         }
         return cache.Ids;
@@ -99,11 +101,8 @@ public static class ReadPath
         }
         var text = cache.Text;
         var last = cache.Ids[count - 1];
-        if (cache.TextChunk == chunk && cache.TextCount == count - 1 && IsPlain(last))
-        {
-            if (count - 1 > chunk * ChunkSize) text.Append(',');
-            text.Append('"').Append(last).Append('"');
-        }
+        if (text is not null && cache.TextChunk == chunk && cache.TextCount == count - 1 && IsPlain(last))
+            text.AppendId(last, first: count - 1 == chunk * ChunkSize);
         else
         {
             var json = cache.Json;
@@ -113,14 +112,15 @@ public static class ReadPath
             w.WriteStartArray();
             for (var i = chunk * ChunkSize; i < count; i++) w.WriteStringValue(cache.Ids[i]);
             w.Flush();
-            text.Clear().Append(Encoding.UTF8.GetString(json.WrittenSpan));
+            // Another chunk (or the path read again) gets a text of its own: one still held for the
+            // store keeps what was set for its key.
+            if (text is null || cache.TextChunk != chunk) cache.Text = text = new ChunkText();
+            text.Set(Encoding.UTF8.GetString(json.WrittenSpan));
         }
         cache.TextChunk = chunk;
         cache.TextCount = count;
-        text.Append(']');
-        var value = text.ToString();
-        text.Length--;
-        LocalRecords.SetString(cache.ChunkKey, value);
+        // The chunk's string is made when the records are written (twice a second at most), not at every node.
+        LocalRecords.SetDeferred(cache.ChunkKey, text);
     }
 
     // Ids the serializer writes as they stand.
@@ -166,6 +166,75 @@ public static class ReadPath
         // A count beyond what could be read is mended, so the next id lands after the last one kept.
         if (ids.Count < count) LocalRecords.SetInt(prefix, ids.Count);
         return ids;
+    }
+}
+
+/// <summary>
+/// The text of one chunk of the path, less its closing bracket, grown in place as ids are appended.
+/// The store makes its string when it writes, possibly on another thread (its timer, at exit): that
+/// read takes no lock (it would invert the order of the path's lock and the store's) and starts
+/// again when a change came in between, so it always sees one whole state.
+/// </summary>
+internal sealed class ChunkText : Orvo.Engine.Storage.IDeferredText
+{
+    private char[] buffer = new char[256];
+    private int length;
+    private int version;   // odd while a change is under way
+
+    public void AppendId(string id, bool first)
+    {
+        Interlocked.Increment(ref version);
+        Ensure(id.Length + 3);
+        if (!first) buffer[length++] = ',';
+        buffer[length++] = '"';
+        id.CopyTo(buffer.AsSpan(length));
+        length += id.Length;
+        buffer[length++] = '"';
+        Interlocked.Increment(ref version);
+    }
+
+    /// <summary>The chunk written anew: its JSON array less the closing bracket.</summary>
+    public void Set(string open)
+    {
+        Interlocked.Increment(ref version);
+        length = 0;
+        Ensure(open.Length);
+        open.CopyTo(buffer);
+        length = open.Length;
+        Interlocked.Increment(ref version);
+    }
+
+    private void Ensure(int more)
+    {
+        if (length + more <= buffer.Length) return;
+        var grown = new char[Math.Max(buffer.Length * 2, length + more)];
+        buffer.AsSpan(0, length).CopyTo(grown);
+        Volatile.Write(ref buffer, grown);
+    }
+
+    public string Text()
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            var before = Volatile.Read(ref version);
+            if ((before & 1) == 0)
+            {
+                var b = Volatile.Read(ref buffer);
+                var n = Volatile.Read(ref length);
+                if (n <= b.Length)
+                {
+                    var text = string.Create(n + 1, (b, n), static (span, s) =>
+                    {
+                        s.b.AsSpan(0, s.n).CopyTo(span);
+                        span[s.n] = ']';
+                    });
+                    Interlocked.MemoryBarrier();
+                    if (Volatile.Read(ref version) == before) return text;
+                }
+            }
+            spin.SpinOnce();
+        }
     }
 }
 

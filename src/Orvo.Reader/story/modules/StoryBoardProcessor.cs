@@ -1,5 +1,4 @@
 using Orvo.Core.Session;
-using System.Globalization;
 using Orvo.Bridge.API;
 using Orvo.Core.Framework;
 using Orvo.Engine;
@@ -48,18 +47,37 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         }
     }
 
-    public static async Task OnOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
+    /// <summary>
+    /// The node's opening, in its fixed order. When no stage part makes it wait (no background change
+    /// still loading, no scene before it, no transition or camera move) it runs to its end inside this
+    /// call and returns a completed task.
+    /// </summary>
+    public static Task OnOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
-        var reading = NarrixManager.ReadingGeneration;
+        try
+        {
+            var reading = NarrixManager.ReadingGeneration;
 
-        Orvo.Engine.Platform.StartTrace.MarkOnce("first node opening");
-        Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
+            Orvo.Engine.Platform.StartTrace.MarkOnce("first node opening");
+            Call<IAudioStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "AudioManager.OnOpenNode");
 
-        var before = chat.GetBeforeSceneInfo();
-        if (before is not null && NarrixManager.IsSpecialScene(chat))
-            Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.PreLoadSpaceSceneNode(c, o), "UINodeManager.PreLoadSpaceSceneNode");
+            var before = chat.GetBeforeSceneInfo();
+            if (before is not null && NarrixManager.IsSpecialScene(chat))
+                Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.PreLoadSpaceSceneNode(c, o), "UINodeManager.PreLoadSpaceSceneNode");
 
-        var change = CallAsync<IBackgroundStage, ChatInfoModel>(chat, static (b, c) => b.ChangeBackground(c), "UIBackground.ChangeBackground");
+            var change = CallAsync<IBackgroundStage, ChatInfoModel>(chat, static (b, c) => b.ChangeBackground(c), "UIBackground.ChangeBackground");
+            if (!change.IsCompleted || before is not null || NarrixManager.IsWaitShowTransition(previous, chat))
+                return OpenAfterBackground(change, chat, previous, before, reading);
+            change.GetAwaiter().GetResult();
+            if (Ended(reading)) return Task.CompletedTask;
+            return OpenOnStage(chat, previous, reading);
+        }
+        catch (Exception ex) { return Task.FromException(ex); }
+    }
+
+    // The rest of the opening once the background has changed, waiting where a part asks for it.
+    private static async Task OpenAfterBackground(Task change, ChatInfoModel chat, ChatInfoModel? previous, SpecialSceneInfo? before, int reading)
+    {
         await change.OnLoop();
         if (Ended(reading)) return;
 
@@ -74,17 +92,26 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
             await Wait.Seconds(TransitionWait);
             if (Ended(reading)) return;
         }
+        var open = OpenOnStage(chat, previous, reading);
+        await open.OnLoop();
+    }
 
-        Call<IBackgroundStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
-        Call<IInputStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "InputManager.OnOpenNode");
+    private static Task OpenOnStage(ChatInfoModel chat, ChatInfoModel? previous, int reading)
+    {
+        var parts = ReadingSession.Current;
+        Call<IBackgroundStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UIBackground.OnOpenNode");
+        Call<IInputStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "InputManager.OnOpenNode");
 
         var move = NarrixManager.GetBgMoveTime(chat, previous);
-        if (move > 0 && chat.actionType != ActionType.Announcement)
-        {
-            await Wait.Seconds(move);
-            if (Ended(reading)) return;
-        }
+        if (move > 0 && chat.actionType != ActionType.Announcement) return OpenAfterMove(chat, previous, move, reading);
+        WaitOpenChatNode(chat, previous);
+        return Task.CompletedTask;
+    }
 
+    private static async Task OpenAfterMove(ChatInfoModel chat, ChatInfoModel? previous, float move, int reading)
+    {
+        await Wait.Seconds(move);
+        if (Ended(reading)) return;
         WaitOpenChatNode(chat, previous);
     }
 
@@ -92,30 +119,32 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
 
     public static void WaitOpenChatNode(ChatInfoModel chat, ChatInfoModel? previous)
     {
-        var now = Now();
-        var duration = OldOpenNodeTime != 0 ? Math.Max(0, now - OldOpenNodeTime) : 0;
-        OldOpenNodeTime = now;
+        var clock = Host;
+        var now = clock.Now();
+        var duration = clock.OldOpenNodeTime != 0 ? Math.Max(0, now - clock.OldOpenNodeTime) : 0;
+        clock.OldOpenNodeTime = now;
 
-        Call<ICharacterStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
-        Call<INodeLayerStage>(chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
+        var parts = ReadingSession.Current;
+        Call<ICharacterStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "CharacterManager.OnOpenNode");
+        Call<INodeLayerStage>(parts, chat, previous, static (p, c, o) => p.OnOpenNode(c, o), "UINodeManager.OnOpenNode");
         Orvo.Engine.Platform.StartTrace.MarkOnce("first node open");
         HistoryRecorder.Shown(chat, previous);
 
         var isSave = !(previous is not null && NarrixManager.IsSelectRoleDressUp(previous) && NarrixManager.IsSelectRoleDressUp(chat));
-        var board = NarrixManager.StoryBoard;
+        var state = NarrixManager.Held;
+        var board = state.StoryBoard;
         var next = board?.GetNextChat(chat.next_id);
-        var optionId = LocalRecords.GetString(OptionKey()) ?? "";
+        var optionId = LocalRecords.GetString(OptionKey(state)) ?? "";
         var optionContent = optionId.Length > 0 ? board?.GetNextChat(optionId)?.content ?? "" : "";
-        var openTime = (duration / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
 
         try
         {
-            NXAPIManager.OpenNode(NarrixManager.BookId, NarrixManager.BookName, NarrixManager.ChapterId, NarrixManager.ChapterName,
-                chat.id, chat.content, NarrixManager.NodeFinishCount,
+            NXAPIManager.OpenNode(state.BookId, state.BookName, state.ChapterId, state.ChapterName,
+                chat.id, chat.content, state.NodeFinishCount,
                 previous?.id ?? "", previous?.content ?? "",
                 next?.id ?? "", next?.content ?? "",
                 optionId, optionContent,
-                chat.id == board?.StartChat, chat.end, isSave, openTime,
+                chat.id == board?.StartChat, chat.end, isSave, duration,
                 AutoReadSettings.IsAutoReading ? 1 : 2);
         }
         catch (Exception ex) { Log.Exception(ex, "NXAPIManager.OpenNode"); }
@@ -125,19 +154,24 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
     {
         try { NXAPIManager.CloseNode(NarrixManager.ChapterId, chat.id, chat.content); }
         catch (Exception ex) { Log.Exception(ex, "NXAPIManager.CloseNode"); }
-        Call<IBackgroundStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UIBackground.OnCloseNode");
-        Call<IAudioStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "AudioManager.OnCloseNode");
-        Call<IInputStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "InputManager.OnCloseNode");
-        Call<INodeLayerStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UINodeManager.OnCloseNode");
-        Call<ICharacterStage>(chat, next, static (p, c, o) => p.OnCloseNode(c, o), "CharacterManager.OnCloseNode");
+        var reading = ReadingSession.Current;
+        Call<IBackgroundStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UIBackground.OnCloseNode");
+        Call<IAudioStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "AudioManager.OnCloseNode");
+        Call<IInputStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "InputManager.OnCloseNode");
+        Call<INodeLayerStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "UINodeManager.OnCloseNode");
+        Call<ICharacterStage>(reading, chat, next, static (p, c, o) => p.OnCloseNode(c, o), "CharacterManager.OnCloseNode");
         // Unused assets are released by the engine's caches on their own; there is nothing to wait for.
         return Task.CompletedTask;
     }
 
     // The node pair is handed through, not captured: a closure per part and per advance is garbage.
-    private static void Call<T>(ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class
+    private static void Call<T>(ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class =>
+        Call(ReadingSession.Current, chat, other, action, what);
+
+    // The reading looked up once for several parts in a row.
+    private static void Call<T>(ReadingSession reading, ChatInfoModel chat, ChatInfoModel? other, Action<T, ChatInfoModel, ChatInfoModel?> action, string what) where T : class
     {
-        var part = Stage.Get<T>();
+        var part = reading.Get<T>();
         if (part is null) return;
         try { action(part, chat, other); }
         catch (Exception ex) { Log.Exception(ex, what); }
@@ -149,11 +183,11 @@ public sealed class StoryBoardProcessor(Module module) : Processor(module)
         public string? Book, Chapter, Key;
     }
 
-    private static string OptionKey()
+    private static string OptionKey(NarrixManager.HostState state)
     {
         var held = ReadingSession.Current.State<OptionKeyOf>();
-        var book = NarrixManager.BookId;
-        var chapter = NarrixManager.ChapterId;
+        var book = state.BookId;
+        var chapter = state.ChapterId;
         if (held.Key is null || held.Book != book || held.Chapter != chapter)
             (held.Book, held.Chapter, held.Key) = (book, chapter, LocalRecords.Keys.PreviousOptionId(book, chapter));
         return held.Key;
