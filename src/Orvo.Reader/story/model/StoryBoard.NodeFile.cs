@@ -32,7 +32,17 @@ public sealed partial class StoryBoard
     {
         var pass = new NodePass();
         RawValue roles, chats;
-        try { (roles, chats) = Pass(bytes.AsSpan(0, length), pass); }
+        try
+        {
+            // Read first as a file without comments; one that has some is read again.
+            try { (roles, chats) = Pass(bytes.AsSpan(0, length), pass, ChapterRaw.Plain); }
+            catch (JsonException)
+            {
+                pass.Reset(chatInfoDict);
+                StartChat = "";
+                (roles, chats) = Pass(bytes.AsSpan(0, length), pass, ChapterRaw.Options);
+            }
+        }
         catch (JsonException)
         {
             // Not JSON: the chapter holds nothing, as when the file could not be parsed at all.
@@ -67,9 +77,9 @@ public sealed partial class StoryBoard
     }
 
     /// <summary>The pass itself: the nodes are read, the roles only found; it ends at the end of the file, so any syntax error is met before anything is reported.</summary>
-    private (RawValue Roles, RawValue Chats) Pass(ReadOnlySpan<byte> utf8, NodePass pass)
+    private (RawValue Roles, RawValue Chats) Pass(ReadOnlySpan<byte> utf8, NodePass pass, JsonReaderOptions options)
     {
-        var reader = new Utf8JsonReader(utf8, ChapterRaw.Options);
+        var reader = new Utf8JsonReader(utf8, options);
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -186,7 +196,7 @@ public sealed partial class StoryBoard
         public readonly List<(string Key, ChatInfoModel Node)> Choices = new();
         public ChapterDataException? Error;
 
-        public void Reset(Dictionary<string, ChatInfoModel> nodes)
+        public void Reset(NodeDictionary nodes)
         {
             nodes.Clear();
             Held.Drop();
