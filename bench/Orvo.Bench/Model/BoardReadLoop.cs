@@ -3,7 +3,7 @@ using System.Diagnostics.Tracing;
 
 namespace Orvo.Bench.Model;
 
-/// <summary>"boards [READS] [types]": reads the 5000-node chapter again and again (200 times), for a profiler; prints time, allocation and collections per read beside the parse floor; "types" samples what the reads allocate.</summary>
+/// <summary>"boards [READS] [types] [read]": reads the 5000-node chapter again and again (200 times), for a profiler; prints time, allocation and collections per read beside the parse floor; "types" samples what the reads allocate.</summary>
 public static class BoardReadLoop
 {
     private sealed class Sampler : EventListener
@@ -37,7 +37,8 @@ public static class BoardReadLoop
         if (sampler is not null) sampler.On = true;
         var read = Measure(n, () => bench.ReadStoryBoard());
         if (sampler is not null) sampler.On = false;
-        var parse = Measure(n, () => bench.ParseJsonDocument());
+        // "read": the reads alone, for a profiler.
+        var parse = args.Contains("read") ? "not measured" : Measure(n, () => bench.ParseJsonDocument());
         Console.WriteLine($"read  {read}");
         Console.WriteLine($"parse {parse}");
         if (sampler is null) return 0;

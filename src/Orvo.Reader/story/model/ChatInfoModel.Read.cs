@@ -33,80 +33,92 @@ public sealed partial class ChatInfoModel
     private void Read(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, string? key, ChapterStrings? strings, ReadWarnings? held)
     {
         var m = new Members();
-        m.Collect(ref reader);
-
+        // Only the keys the node has are read, in the order of Key: a key it lacks keeps its default, as an absent one always did.
         var where = new Place("node ", key ?? "?");
-        id = key is not null && m[Key.id].Kind == JsonTokenType.String && !m[Key.id].Escaped && System.Text.Ascii.Equals(m[Key.id].Bytes(utf8), key)
-            ? key
-            : ChapterRaw.Text(utf8, m[Key.id], "id", where);
-        if (key is null && id.Length > 0) where = new Place("node ", id);
-        role_id = ChapterRaw.Name(utf8, m[Key.role_id], "role_id", where, strings, held);
-        bgm_id = ChapterRaw.Name(utf8, m[Key.bgm_id], "bgm_id", where, strings, held);
-        scene_bg = ChapterRaw.Name(utf8, m[Key.scene_bg], "scene_bg", where, strings, held);
-
-        next_id = ChapterRaw.Text(utf8, m[Key.next_id], "next_id", where);
-        next_id_function = ChapterRaw.Text(utf8, m[Key.next_id_function], "next_id_function", where);
-        select_group = ChapterRaw.Short(utf8, m[Key.select_group], "select_group", where, strings);
-        type = ChapterRaw.Short(utf8, m[Key.type], "type", where, strings);
-        prop = ChapterRaw.Short(utf8, m[Key.prop], "prop", where, strings);
-        emotion = ChapterRaw.Name(utf8, m[Key.emotion], "emotion", where, strings, held);
-
-        camera_pos = ChapterRaw.Short(utf8, m[Key.camera_pos], "camera_pos", where, strings);
-        cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
-            : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
-            : PosType.Center;
-
-        look = ChapterRaw.Short(utf8, m[Key.look], "look", where, strings);
-        looks = ChapterRaw.Objects(utf8, m[Key.looks], "looks", where, where.With(" looks"), strings, held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? _) => new SelectLookInfo(b, ref r, w, s));
-
-        pos_id = ChapterRaw.Short(utf8, m[Key.pos_id], "pos_id", where, strings);
-        content = ChapterRaw.Text(utf8, m[Key.content], "content", where);
-        sceneNum = ChapterRaw.Short(utf8, m[Key.scene_num], "scene_num", where, strings);
-
-        sceneType = ChapterRaw.Short(utf8, m[Key.scene_type], "scene_type", where, strings);
-        if (sceneType == "phone_select") sceneType = "phone";
-        if (sceneType is "message_action" or "sms") sceneType = "message";
-        if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
-
-        phoneStatus = ChapterRaw.Short(utf8, m[Key.phone_status], "phone_status", where, strings);
-        item_res = ChapterRaw.Name(utf8, m[Key.item_res], "item_res", where, strings, held);
-        option_res = ChapterRaw.Name(utf8, m[Key.option_res], "option_res", where, strings, held);
-
-        scene_around = ChapterRaw.Bool(m[Key.scene_around], "scene_around", where);
-        mind = ChapterRaw.Bool(m[Key.mind], "mind", where);
-
-        if (!m[Key.action_type].IsAbsent)
-            actionType = ActionWord(ChapterRaw.Short(utf8, m[Key.action_type], "action_type", where, strings)) ?? ActionType.Normal;
-
-        if (!m[Key.chat_type].IsAbsent) ReadChatType(utf8, m[Key.chat_type], where, held);
-
-        if (!m[Key.select_type].IsAbsent)
-            select_type = ChapterRaw.Short(utf8, m[Key.select_type], "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
-                ? SelectType.Action : SelectType.Normal;
-
-        if (!m[Key.with_id].IsAbsent) withId = WithId(utf8, m[Key.with_id], where);
-
-        if (!m[Key.tip].IsAbsent)
+        for (var present = m.Collect(ref reader); present != 0; present &= present - 1)
         {
-            if (m[Key.tip].Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", m[Key.tip]);
-            var tip = m[Key.tip].Bytes(utf8);
-            var tipReader = ChapterRaw.Over(tip);
-            tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"), strings);
+            var k = (Key)System.Numerics.BitOperations.TrailingZeroCount(present);
+            var v = m[k];
+            switch (k)
+            {
+                case Key.id:
+                    id = key is not null && v.Kind == JsonTokenType.String && !v.Escaped && System.Text.Ascii.Equals(v.Bytes(utf8), key)
+                        ? key
+                        : ChapterRaw.Text(utf8, v, "id", where);
+                    if (key is null && id.Length > 0) where = new Place("node ", id);
+                    break;
+                case Key.role_id: role_id = ChapterRaw.Name(utf8, v, "role_id", where, strings, held); break;
+                case Key.bgm_id: bgm_id = ChapterRaw.Name(utf8, v, "bgm_id", where, strings, held); break;
+                case Key.scene_bg: scene_bg = ChapterRaw.Name(utf8, v, "scene_bg", where, strings, held); break;
+                case Key.next_id: next_id = ChapterRaw.Text(utf8, v, "next_id", where); break;
+                case Key.next_id_function: next_id_function = ChapterRaw.Text(utf8, v, "next_id_function", where); break;
+                case Key.select_group: select_group = ChapterRaw.Short(utf8, v, "select_group", where, strings); break;
+                case Key.type: type = ChapterRaw.Short(utf8, v, "type", where, strings); break;
+                case Key.prop: prop = ChapterRaw.Short(utf8, v, "prop", where, strings); break;
+                case Key.emotion: emotion = ChapterRaw.Name(utf8, v, "emotion", where, strings, held); break;
+                case Key.camera_pos:
+                    camera_pos = ChapterRaw.Short(utf8, v, "camera_pos", where, strings);
+                    cameraPosType = camera_pos.Equals("left", StringComparison.OrdinalIgnoreCase) ? PosType.Left
+                        : camera_pos.Equals("right", StringComparison.OrdinalIgnoreCase) ? PosType.Right
+                        : PosType.Center;
+                    break;
+                case Key.look: look = ChapterRaw.Short(utf8, v, "look", where, strings); break;
+                case Key.looks:
+                    looks = ChapterRaw.Objects(utf8, v, "looks", where, where.With(" looks"), strings, held,
+                        static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? _) => new SelectLookInfo(b, ref r, w, s));
+                    break;
+                case Key.pos_id: pos_id = ChapterRaw.Short(utf8, v, "pos_id", where, strings); break;
+                case Key.content: content = ChapterRaw.Text(utf8, v, "content", where); break;
+                case Key.scene_num: sceneNum = ChapterRaw.Short(utf8, v, "scene_num", where, strings); break;
+                case Key.scene_type:
+                    sceneType = ChapterRaw.Short(utf8, v, "scene_type", where, strings);
+                    if (sceneType == "phone_select") sceneType = "phone";
+                    if (sceneType is "message_action" or "sms") sceneType = "message";
+                    if (ActionWord(sceneType) is { } fromScene) actionType = fromScene;
+                    break;
+                case Key.phone_status: phoneStatus = ChapterRaw.Short(utf8, v, "phone_status", where, strings); break;
+                case Key.item_res: item_res = ChapterRaw.Name(utf8, v, "item_res", where, strings, held); break;
+                case Key.option_res: option_res = ChapterRaw.Name(utf8, v, "option_res", where, strings, held); break;
+                case Key.scene_around: scene_around = ChapterRaw.Bool(v, "scene_around", where); break;
+                case Key.mind: mind = ChapterRaw.Bool(v, "mind", where); break;
+                case Key.action_type:
+                    if (!v.IsAbsent) actionType = ActionWord(ChapterRaw.Short(utf8, v, "action_type", where, strings)) ?? ActionType.Normal;
+                    break;
+                case Key.chat_type:
+                    if (!v.IsAbsent) ReadChatType(utf8, v, where, held);
+                    break;
+                case Key.select_type:
+                    if (!v.IsAbsent)
+                        select_type = ChapterRaw.Short(utf8, v, "select_type", where, strings).Equals("select_action", StringComparison.OrdinalIgnoreCase)
+                            ? SelectType.Action : SelectType.Normal;
+                    break;
+                case Key.with_id:
+                    if (!v.IsAbsent) withId = WithId(utf8, v, where);
+                    break;
+                case Key.tip:
+                    if (v.IsAbsent) break;
+                    if (v.Kind != JsonTokenType.StartObject) throw ChapterRaw.Wrong(where, "tip", "an object", v);
+                    var tip = v.Bytes(utf8);
+                    var tipReader = ChapterRaw.Over(tip);
+                    tipeNodeInfo = new TipeNodeInfo(tip, ref tipReader, where.With(" tip"), strings);
+                    break;
+                case Key.special_scene:
+                    specialSceneInfos = ChapterRaw.Objects(utf8, v, "special_scene", where, where.With(" special_scene"), strings, held,
+                        static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, s, h));
+                    break;
+                case Key.end: end = ChapterRaw.Bool(v, "end", where); break;
+                case Key.options: options = ChapterRaw.Strings(utf8, v, "options", where); break;
+                case Key.selections:
+                    selections = ChapterRaw.Strings(utf8, v, "selections", where);
+                    if (selections is not null)
+                        for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections", held);
+                    break;
+                case Key.selection_nodes:
+                    selection_nodes = ChapterRaw.Objects(utf8, v, "selection_nodes", where, where.With(" selection_nodes"), strings, held,
+                        static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SelectionNode(b, ref r, w, s, h));
+                    break;
+            }
         }
-
-        specialSceneInfos = ChapterRaw.Objects(utf8, m[Key.special_scene], "special_scene", where, where.With(" special_scene"), strings, held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SpecialSceneInfo(b, ref r, w, s, h));
-
-        end = ChapterRaw.Bool(m[Key.end], "end", where);
-
-        options = ChapterRaw.Strings(utf8, m[Key.options], "options", where);
-        selections = ChapterRaw.Strings(utf8, m[Key.selections], "selections", where);
-        if (selections is not null)
-            for (var i = 0; i < selections.Count; i++) selections[i] = ChapterNames.Checked(selections[i], where, "selections", held);
-
-        selection_nodes = ChapterRaw.Objects(utf8, m[Key.selection_nodes], "selection_nodes", where, where.With(" selection_nodes"), strings, held,
-            static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? h) => new SelectionNode(b, ref r, w, s, h));
     }
 
     private static string WithId(ReadOnlySpan<byte> utf8, RawValue v, in Place where)
@@ -200,17 +212,26 @@ public sealed partial class ChatInfoModel
 
         public RawValue this[Key key] => this[(int)key];
 
-        /// <summary>Finds the members of the object the reader stands on and leaves it on the closing bracket; the last of a repeated key wins.</summary>
-        public void Collect(ref Utf8JsonReader reader)
+        /// <summary>
+        /// Finds the members of the object the reader stands on and leaves it on the closing
+        /// bracket; the last of a repeated key wins. Answers the keys found, one bit each.
+        /// </summary>
+        public ulong Collect(ref Utf8JsonReader reader)
         {
+            var present = 0UL;
             // A key without escapes is told apart where it lies in the file.
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
                 var key = reader.ValueIsEscaped ? Unescaped(ref reader) : KeyOf(reader.ValueSpan);
                 reader.Read();
                 if (key == Key.None) reader.Skip();
-                else this[(int)key] = RawValue.Take(ref reader);
+                else
+                {
+                    this[(int)key] = RawValue.Take(ref reader);
+                    present |= 1UL << (int)key;
+                }
             }
+            return present;
         }
     }
 }
