@@ -70,7 +70,7 @@ public sealed partial class StoryBoard
         if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
         if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
 
-        RewritePictureChoices(pass.Choices);
+        RewritePictureChoices(pass.Choices, pass.Pictured);
 
         try { SceneDownloads.StartUpdate(pass.Downloads); }
         catch (Exception ex) { Orvo.Engine.Log.Exception(ex, "StartUpdate"); }
@@ -155,6 +155,8 @@ public sealed partial class StoryBoard
 
                 var node = new ChatInfoModel(utf8, ref reader, key, strings, pass.Held);
                 chatInfoDict[key] = node;
+                if (node.option_res.Length > 0) pass.Pictured.Add(key);
+                else if (pass.Pictured.Count > 0) pass.Pictured.Remove(key);
                 next = node.next_id;
                 if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
                 if (node.pos_id == "left" && node.role_id.Length > 0 && (pass.Leads.Count == 0 || pass.Leads[^1] != node.role_id)) pass.Leads.Add(node.role_id);
@@ -194,6 +196,8 @@ public sealed partial class StoryBoard
         public readonly HashSet<string> Listed = new();
         /// <summary>The choices met, for <see cref="RewritePictureChoices"/>: a node a later one of the same key replaced is passed over there.</summary>
         public readonly List<(string Key, ChatInfoModel Node)> Choices = new();
+        /// <summary>The ids whose node, as it stands, has a picture ("option_res").</summary>
+        public readonly HashSet<string> Pictured = new();
         public ChapterDataException? Error;
 
         public void Reset(NodeDictionary nodes)
@@ -204,6 +208,7 @@ public sealed partial class StoryBoard
             Downloads.Clear();
             Listed.Clear();
             Choices.Clear();
+            Pictured.Clear();
             Error = null;
         }
     }

@@ -117,18 +117,20 @@ public sealed partial class StoryBoard
     }
 
     /// <summary>A choice with a picture on any of its options is shown as pictures, always on the ordinary stage.</summary>
-    private void RewritePictureChoices(List<(string Key, ChatInfoModel Node)> choices)
+    /// <param name="pictured">The ids of the nodes with a picture: most chapters have none, and then no choice is looked at.</param>
+    private void RewritePictureChoices(List<(string Key, ChatInfoModel Node)> choices, HashSet<string> pictured)
     {
+        if (pictured.Count == 0) return;
         foreach (var (key, node) in choices)
         {
-            if (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node)) continue;
             if (node.type != NodeTypes.SelectChat || node.options is not { Count: > 0 }) continue;
-            var pictured = false;
+            var any = false;
             foreach (var optionId in node.options)
             {
-                if (chatInfoDict.TryGetValue(optionId, out var option) && option.option_res.Length > 0) { pictured = true; break; }
+                if (pictured.Contains(optionId)) { any = true; break; }
             }
-            if (!pictured) continue;
+            if (!any) continue;
+            if (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node)) continue;
             node.type = NodeTypes.SelectChatRes;
             node.sceneType = "";
             foreach (var optionId in node.options)
