@@ -65,6 +65,7 @@ public static class BoardReadLoop
         Array.Sort(times);
         return $"p10 {times[n / 10]:0.000} ms, median {times[n / 2]:0.000} ms, {bytes / n} B per read, " +
                $"GC per 100 reads {(GC.CollectionCount(0) - g0) * 100.0 / n:0}/{(GC.CollectionCount(1) - g1) * 100.0 / n:0}/{(GC.CollectionCount(2) - g2) * 100.0 / n:0}, " +
-               $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds / n:0.000} ms per read";
+               $"pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds / n:0.000} ms per read, " +
+               $"heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, resident {Environment.WorkingSet >> 20} MB";
     }
 }

@@ -114,7 +114,7 @@ public class NodeFileTests : ModelTest
         Assert.True(board.GetRole("r1")!.IsLead);
     }
 
-    /// <summary>Every public field, records and lists included, as one text.</summary>
+    /// <summary>Every public field and property, records and lists included, as one text.</summary>
     private static string Dump(object? value)
     {
         switch (value)
@@ -127,8 +127,10 @@ public class NodeFileTests : ModelTest
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value.ToString()!;
         var sb = new StringBuilder(type.Name).Append('(');
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.Name, StringComparer.Ordinal))
-            sb.Append(f.Name).Append('=').Append(Dump(f.GetValue(value))).Append(' ');
+        var members = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, Value: f.GetValue(value)))
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0).Select(p => (p.Name, Value: p.GetValue(value))));
+        foreach (var (name, member) in members.OrderBy(m => m.Name, StringComparer.Ordinal))
+            sb.Append(name).Append('=').Append(Dump(member)).Append(' ');
         return sb.Append(')').ToString();
     }
 }

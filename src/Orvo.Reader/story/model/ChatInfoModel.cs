@@ -5,6 +5,11 @@ namespace Orvo.Narrix.Core;
 /// <see cref="isRunNextIdFunction"/> changes, and the board rewrites <see cref="type"/> and
 /// <see cref="sceneType"/> of picture choices once.
 /// </summary>
+/// <remarks>
+/// What most nodes carry is held in fields; what few carry (choices, looks, scenes, tips and the
+/// like) in a record of its own that a node without any of it never makes, so a chapter of
+/// thousands of lines holds half the bytes. Each such member reads as its default while unset.
+/// </remarks>
 public sealed partial class ChatInfoModel
 {
     public string id = "";
@@ -13,38 +18,145 @@ public sealed partial class ChatInfoModel
     public string camera_pos = "";
     public bool scene_around;
     public string next_id = "";
-    public string next_id_function = "";
+
+    public string next_id_function
+    {
+        get => more is null ? "" : more.next_id_function;
+        set { if (more is not null || value is not { Length: 0 }) More.next_id_function = value; }
+    }
+
     /// <summary>Set while the node's condition function runs and its answer is awaited.</summary>
     public bool isRunNextIdFunction;
-    public string select_group = "";
+
+    public string select_group
+    {
+        get => more is null ? "" : more.select_group;
+        set { if (more is not null || value is not { Length: 0 }) More.select_group = value; }
+    }
+
     public string type = "";
-    public string prop = "";
+
+    public string prop
+    {
+        get => more is null ? "" : more.prop;
+        set { if (more is not null || value is not { Length: 0 }) More.prop = value; }
+    }
+
     public string emotion = "";
     public string role_id = "";
-    public string look = "";
-    public List<SelectLookInfo>? looks;
+
+    public string look
+    {
+        get => more is null ? "" : more.look;
+        set { if (more is not null || value is not { Length: 0 }) More.look = value; }
+    }
+
+    public List<SelectLookInfo>? looks
+    {
+        get => more?.looks;
+        set { if (more is not null || value is not null) More.looks = value; }
+    }
+
     public string pos_id = "";
     public PosType cameraPosType = PosType.Center;
     /// <summary>The text as written; role-name placeholders are expanded only for display (<see cref="ChatInfoModelExtension.ModifyRoleContent"/>).</summary>
     public string content = "";
-    public string sceneNum = "";
+
+    public string sceneNum
+    {
+        get => more is null ? "" : more.sceneNum;
+        set { if (more is not null || value is not { Length: 0 }) More.sceneNum = value; }
+    }
+
     /// <summary>"" for the ordinary stage, "phone" or "message".</summary>
     public string sceneType = "";
-    public string item_res = "";
+
+    public string item_res
+    {
+        get => more is null ? "" : more.item_res;
+        set { if (more is not null || value is not { Length: 0 }) More.item_res = value; }
+    }
+
     /// <summary>The conversation's other party (role ids joined with "_"); "none" when not given.</summary>
     public string withId = "none";
-    public string phoneStatus = "";
-    public string option_res = "";
-    public SelectType select_type = SelectType.Normal;
+
+    public string phoneStatus
+    {
+        get => more is null ? "" : more.phoneStatus;
+        set { if (more is not null || value is not { Length: 0 }) More.phoneStatus = value; }
+    }
+
+    public string option_res
+    {
+        get => more is null ? "" : more.option_res;
+        set { if (more is not null || value is not { Length: 0 }) More.option_res = value; }
+    }
+
+    public SelectType select_type
+    {
+        get => more is null ? SelectType.Normal : more.select_type;
+        set { if (more is not null || value != SelectType.Normal) More.select_type = value; }
+    }
+
     public bool mind;
     public ChatType chatType = ChatType.Normal;
     public ActionType actionType = ActionType.Normal;
-    public TipeNodeInfo? tipeNodeInfo;
-    public List<SpecialSceneInfo>? specialSceneInfos;
-    public List<string>? options;
-    public List<string>? selections;
-    public List<SelectionNode>? selection_nodes;
+
+    public TipeNodeInfo? tipeNodeInfo
+    {
+        get => more?.tipeNodeInfo;
+        set { if (more is not null || value is not null) More.tipeNodeInfo = value; }
+    }
+
+    public List<SpecialSceneInfo>? specialSceneInfos
+    {
+        get => more?.specialSceneInfos;
+        set { if (more is not null || value is not null) More.specialSceneInfos = value; }
+    }
+
+    public List<string>? options
+    {
+        get => more?.options;
+        set { if (more is not null || value is not null) More.options = value; }
+    }
+
+    public List<string>? selections
+    {
+        get => more?.selections;
+        set { if (more is not null || value is not null) More.selections = value; }
+    }
+
+    public List<SelectionNode>? selection_nodes
+    {
+        get => more?.selection_nodes;
+        set { if (more is not null || value is not null) More.selection_nodes = value; }
+    }
+
     public bool end;
+
+    private Rare? more;
+
+    private Rare More => more ??= new Rare();
+
+    /// <summary>The members few nodes carry, with the defaults a node without them reads.</summary>
+    private sealed class Rare
+    {
+        public string next_id_function = "";
+        public string select_group = "";
+        public string prop = "";
+        public string look = "";
+        public List<SelectLookInfo>? looks;
+        public string sceneNum = "";
+        public string item_res = "";
+        public string phoneStatus = "";
+        public string option_res = "";
+        public SelectType select_type = SelectType.Normal;
+        public TipeNodeInfo? tipeNodeInfo;
+        public List<SpecialSceneInfo>? specialSceneInfos;
+        public List<string>? options;
+        public List<string>? selections;
+        public List<SelectionNode>? selection_nodes;
+    }
 
     public ChatInfoModel() { }
 
