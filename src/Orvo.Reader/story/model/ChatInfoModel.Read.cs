@@ -177,24 +177,47 @@ public sealed partial class ChatInfoModel
         Count,
     }
 
-    private static Key KeyOf(ReadOnlySpan<byte> k) => k.Length switch
+    /// <summary>The key these bytes spell, told apart by length and one letter before a single comparison.</summary>
+    private static Key KeyOf(ReadOnlySpan<byte> k)
     {
-        2 => k.SequenceEqual("id"u8) ? Key.id : Key.None,
-        3 => k.SequenceEqual("tip"u8) ? Key.tip : k.SequenceEqual("end"u8) ? Key.end : Key.None,
-        4 => k.SequenceEqual("type"u8) ? Key.type : k.SequenceEqual("prop"u8) ? Key.prop : k.SequenceEqual("look"u8) ? Key.look : k.SequenceEqual("mind"u8) ? Key.mind : Key.None,
-        5 => k.SequenceEqual("looks"u8) ? Key.looks : Key.None,
-        6 => k.SequenceEqual("bgm_id"u8) ? Key.bgm_id : k.SequenceEqual("pos_id"u8) ? Key.pos_id : Key.None,
-        7 => k.SequenceEqual("role_id"u8) ? Key.role_id : k.SequenceEqual("next_id"u8) ? Key.next_id : k.SequenceEqual("emotion"u8) ? Key.emotion : k.SequenceEqual("content"u8) ? Key.content : k.SequenceEqual("with_id"u8) ? Key.with_id : k.SequenceEqual("options"u8) ? Key.options : Key.None,
-        8 => k.SequenceEqual("scene_bg"u8) ? Key.scene_bg : k.SequenceEqual("item_res"u8) ? Key.item_res : Key.None,
-        9 => k.SequenceEqual("scene_num"u8) ? Key.scene_num : k.SequenceEqual("chat_type"u8) ? Key.chat_type : Key.None,
-        10 => k.SequenceEqual("camera_pos"u8) ? Key.camera_pos : k.SequenceEqual("scene_type"u8) ? Key.scene_type : k.SequenceEqual("option_res"u8) ? Key.option_res : k.SequenceEqual("selections"u8) ? Key.selections : Key.None,
-        11 => k.SequenceEqual("action_type"u8) ? Key.action_type : k.SequenceEqual("select_type"u8) ? Key.select_type : Key.None,
-        12 => k.SequenceEqual("select_group"u8) ? Key.select_group : k.SequenceEqual("phone_status"u8) ? Key.phone_status : k.SequenceEqual("scene_around"u8) ? Key.scene_around : Key.None,
-        13 => k.SequenceEqual("special_scene"u8) ? Key.special_scene : Key.None,
-        15 => k.SequenceEqual("selection_nodes"u8) ? Key.selection_nodes : Key.None,
-        16 => k.SequenceEqual("next_id_function"u8) ? Key.next_id_function : Key.None,
-        _ => Key.None,
-    };
+        if (k.Length < 2) return Key.None;
+        return (k.Length, k[0]) switch
+        {
+            (2, (byte)'i') => Is(k, "id"u8, Key.id),
+            (3, (byte)'t') => Is(k, "tip"u8, Key.tip),
+            (3, (byte)'e') => Is(k, "end"u8, Key.end),
+            (4, (byte)'t') => Is(k, "type"u8, Key.type),
+            (4, (byte)'p') => Is(k, "prop"u8, Key.prop),
+            (4, (byte)'l') => Is(k, "look"u8, Key.look),
+            (4, (byte)'m') => Is(k, "mind"u8, Key.mind),
+            (5, (byte)'l') => Is(k, "looks"u8, Key.looks),
+            (6, (byte)'b') => Is(k, "bgm_id"u8, Key.bgm_id),
+            (6, (byte)'p') => Is(k, "pos_id"u8, Key.pos_id),
+            (7, (byte)'r') => Is(k, "role_id"u8, Key.role_id),
+            (7, (byte)'n') => Is(k, "next_id"u8, Key.next_id),
+            (7, (byte)'e') => Is(k, "emotion"u8, Key.emotion),
+            (7, (byte)'c') => Is(k, "content"u8, Key.content),
+            (7, (byte)'w') => Is(k, "with_id"u8, Key.with_id),
+            (7, (byte)'o') => Is(k, "options"u8, Key.options),
+            (8, (byte)'s') => Is(k, "scene_bg"u8, Key.scene_bg),
+            (8, (byte)'i') => Is(k, "item_res"u8, Key.item_res),
+            (9, (byte)'s') => Is(k, "scene_num"u8, Key.scene_num),
+            (9, (byte)'c') => Is(k, "chat_type"u8, Key.chat_type),
+            (10, (byte)'c') => Is(k, "camera_pos"u8, Key.camera_pos),
+            (10, (byte)'o') => Is(k, "option_res"u8, Key.option_res),
+            (10, (byte)'s') => k[2] == (byte)'e' ? Is(k, "scene_type"u8, Key.scene_type) : Is(k, "selections"u8, Key.selections),
+            (11, (byte)'a') => Is(k, "action_type"u8, Key.action_type),
+            (11, (byte)'s') => Is(k, "select_type"u8, Key.select_type),
+            (12, (byte)'s') => k[2] == (byte)'e' ? Is(k, "scene_around"u8, Key.scene_around) : Is(k, "select_group"u8, Key.select_group),
+            (12, (byte)'p') => Is(k, "phone_status"u8, Key.phone_status),
+            (13, (byte)'s') => Is(k, "special_scene"u8, Key.special_scene),
+            (15, (byte)'s') => Is(k, "selection_nodes"u8, Key.selection_nodes),
+            (16, (byte)'n') => Is(k, "next_id_function"u8, Key.next_id_function),
+            _ => Key.None,
+        };
+    }
+
+    private static Key Is(ReadOnlySpan<byte> k, ReadOnlySpan<byte> word, Key key) => k.SequenceEqual(word) ? key : Key.None;
 
     private static Key Unescaped(ref Utf8JsonReader reader)
     {
