@@ -19,12 +19,15 @@ public sealed partial class StoryBoard
     /// <summary>Throws <see cref="JsonException"/> or <see cref="ChapterDataException"/> when the chapter cannot be read.</summary>
     private void ReadNodeFile(string text)
     {
-        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
-        try
+        // Room for text that is mostly ASCII, as exported chapters are, without counting its bytes first; other text is counted.
+        var bytes = ArrayPool<byte>.Shared.Rent(text.Length + text.Length / 2 + 4);
+        if (!Encoding.UTF8.TryGetBytes(text, bytes, out var length))
         {
-            var length = Encoding.UTF8.GetBytes(text, bytes);
-            ReadNodeFile(bytes, length);
+            ArrayPool<byte>.Shared.Return(bytes);
+            bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+            length = Encoding.UTF8.GetBytes(text, bytes);
         }
+        try { ReadNodeFile(bytes, length); }
         finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
