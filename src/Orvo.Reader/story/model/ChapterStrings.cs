@@ -22,6 +22,26 @@ public sealed class ChapterStrings
 
     private enum Safety : byte { Unknown, Safe, Unsafe }
 
+    // Texts kept as bytes until asked for, in blocks below the large-object threshold; a short chapter's first block is small.
+    private const int BlockSize = 64 * 1024;
+    private byte[]? block;
+    private int blockUsed;
+
+    /// <summary>Keeps a copy of these bytes for the chapter's life: the block that holds them and where.</summary>
+    internal (byte[] Block, int At) Keep(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > BlockSize / 4) return (bytes.ToArray(), 0);
+        if (block is null || blockUsed + bytes.Length > block.Length)
+        {
+            block = new byte[block is null ? 4096 : Math.Min(BlockSize, block.Length * 2)];
+            blockUsed = 0;
+        }
+        var at = blockUsed;
+        bytes.CopyTo(block.AsSpan(at));
+        blockUsed += bytes.Length;
+        return (block, at);
+    }
+
     /// <summary>As <see cref="ChapterJson.TextValue"/>, sharing a text seen before.</summary>
     public string Text(JsonElement v, string key, string where)
     {

@@ -68,7 +68,15 @@ public sealed partial class ChatInfoModel
                         static (ReadOnlySpan<byte> b, ref Utf8JsonReader r, in Place w, ChapterStrings? s, ReadWarnings? _) => new SelectLookInfo(b, ref r, w, s));
                     break;
                 case Key.pos_id: pos_id = ChapterRaw.Short(utf8, v, "pos_id", where, strings); break;
-                case Key.content: content = ChapterRaw.Text(utf8, v, "content", where); break;
+                case Key.content:
+                    // A text without escapes is valid UTF-8 (the file came from a string) and decodes alike at any time.
+                    if (strings is not null && v.Kind == JsonTokenType.String && !v.Escaped && v.Length > 0)
+                    {
+                        (contentBytes, contentAt) = strings.Keep(v.Bytes(utf8));
+                        contentLength = v.Length;
+                    }
+                    else content = ChapterRaw.Text(utf8, v, "content", where);
+                    break;
                 case Key.scene_num: sceneNum = ChapterRaw.Short(utf8, v, "scene_num", where, strings); break;
                 case Key.scene_type:
                     sceneType = ChapterRaw.Short(utf8, v, "scene_type", where, strings);

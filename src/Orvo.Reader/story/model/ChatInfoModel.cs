@@ -81,7 +81,24 @@ public sealed partial class ChatInfoModel
     public PosType cameraPosType = PosType.Center;
     /// <summary>The text as written; role-name placeholders are expanded only for display (<see cref="ChatInfoModelExtension.ModifyRoleContent"/>).</summary>
     [JsonPropertyOrder(18)]
-    public string content = "";
+    public string content
+    {
+        // Decoded from the chapter's bytes when first asked for: most lines are shown once, many never.
+        get
+        {
+            var bytes = contentBytes;
+            if (bytes is null) return contentText!;
+            var text = System.Text.Encoding.UTF8.GetString(bytes, contentAt, contentLength);
+            contentText = text;
+            contentBytes = null;
+            return text;
+        }
+        set
+        {
+            contentText = value;
+            contentBytes = null;
+        }
+    }
 
     [JsonPropertyOrder(19)]
     public string sceneNum
@@ -172,6 +189,11 @@ public sealed partial class ChatInfoModel
     public bool end;
 
     private Rare? more;
+    private string? contentText = "";
+    /// <summary>Where the text lies, as UTF-8, when it has not been asked for yet (<see cref="ChapterStrings.Keep"/>).</summary>
+    private byte[]? contentBytes;
+    private int contentAt;
+    private int contentLength;
 
     private Rare More => more ??= new Rare();
 
