@@ -38,7 +38,7 @@ public sealed class NodeDictionary : IReadOnlyDictionary<string, ChatInfoModel>
     public ChatInfoModel this[string key]
     {
         get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"The node '{key}' is not in the chapter.");
-        set => Set(key, value);
+        set => _ = Set(key, value);
     }
 
     public KeyCollection Keys => new(this);
@@ -124,7 +124,8 @@ public sealed class NodeDictionary : IReadOnlyDictionary<string, ChatInfoModel>
         return -1;
     }
 
-    private void Set(string key, ChatInfoModel value)
+    /// <summary>Sets the node of <paramref name="key"/>; true when it replaced one.</summary>
+    internal bool Set(string key, ChatInfoModel value)
     {
         var hash = key.GetHashCode();
         var at = Find(key, hash);
@@ -132,7 +133,7 @@ public sealed class NodeDictionary : IReadOnlyDictionary<string, ChatInfoModel>
         {
             EntryAt(at).Value = value;
             version++;
-            return;
+            return true;
         }
         if (count >= bucketMask + 1) Rehash(count + 1);
         Room(count + 1);
@@ -140,6 +141,7 @@ public sealed class NodeDictionary : IReadOnlyDictionary<string, ChatInfoModel>
         EntryAt(count) = new Entry { Hash = hash, Next = bucket, Key = key, Value = value };
         bucket = ++count;
         version++;
+        return false;
     }
 
     /// <summary>Spreads the entries over at least <paramref name="capacity"/> buckets (a power of two).</summary>

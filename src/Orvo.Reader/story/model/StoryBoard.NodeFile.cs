@@ -73,7 +73,7 @@ public sealed partial class StoryBoard
         if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
         if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
 
-        RewritePictureChoices(pass.Choices, pass.Pictured);
+        RewritePictureChoices(pass);
 
         try { SceneDownloads.StartUpdate(pass.Downloads); }
         catch (Exception ex) { Orvo.Engine.Log.Exception(ex, "StartUpdate"); }
@@ -157,9 +157,11 @@ public sealed partial class StoryBoard
                 }
 
                 var node = new ChatInfoModel(utf8, ref reader, key, strings, pass.Held);
-                chatInfoDict[key] = node;
+                if (chatInfoDict.Set(key, node)) pass.Replaced.Add(key);
                 if (node.option_res.Length > 0) pass.Pictured.Add(key);
                 else if (pass.Pictured.Count > 0) pass.Pictured.Remove(key);
+                if (node.sceneType.Length > 0) pass.Staged.Add(key);
+                else if (pass.Staged.Count > 0) pass.Staged.Remove(key);
                 next = node.next_id;
                 if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
                 if (node.pos_id == "left" && node.role_id.Length > 0 && (pass.Leads.Count == 0 || pass.Leads[^1] != node.role_id)) pass.Leads.Add(node.role_id);
@@ -191,7 +193,7 @@ public sealed partial class StoryBoard
     }
 
     /// <summary>What one reading of "chat_info" gathers beside the nodes; a repeated "chat_info" starts again.</summary>
-    private sealed class NodePass
+    internal sealed class NodePass
     {
         public readonly ReadWarnings Held = new();
         public readonly List<string> Leads = new();
@@ -201,6 +203,10 @@ public sealed partial class StoryBoard
         public readonly List<(string Key, ChatInfoModel Node)> Choices = new();
         /// <summary>The ids whose node, as it stands, has a picture ("option_res").</summary>
         public readonly HashSet<string> Pictured = new();
+        /// <summary>The ids whose node, as it stands, names a stage of its own (<see cref="ChatInfoModel.sceneType"/>).</summary>
+        public readonly HashSet<string> Staged = new();
+        /// <summary>The ids read more than once (the last node wins).</summary>
+        public readonly HashSet<string> Replaced = new();
         public ChapterDataException? Error;
 
         public void Reset(NodeDictionary nodes)
@@ -212,6 +218,8 @@ public sealed partial class StoryBoard
             Listed.Clear();
             Choices.Clear();
             Pictured.Clear();
+            Staged.Clear();
+            Replaced.Clear();
             Error = null;
         }
     }
