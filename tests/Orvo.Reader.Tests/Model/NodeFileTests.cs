@@ -114,6 +114,23 @@ public class NodeFileTests : ModelTest
         Assert.True(board.GetRole("r1")!.IsLead);
     }
 
+    [Fact]
+    public void Texts_kept_as_bytes_read_as_the_file_wrote_them()
+    {
+        // Beyond ASCII, empty, longer than a block, and enough of them to fill several blocks.
+        var texts = new List<string> { "café 😀 月亮", "", new string('x', 40_000) };
+        for (var i = 0; i < 300; i++) texts.Add($"Line {i}, long enough to look like dialogue — {new string('y', i % 50)}");
+        var nodes = string.Join(",", texts.Select((t, i) => $"\"n{i + 1}\": {{ \"type\": \"chat\", \"content\": {JsonSerializer.Serialize(t, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })} }}"));
+        var board = Board(NodeFile(nodes));
+
+        Assert.True(board.IsInitialize);
+        Assert.Equal(texts, Enumerable.Range(1, texts.Count).Select(i => board.GetNextChat("n" + i)!.content));
+        var first = board.GetNextChat("n1")!;
+        Assert.Same(first.content, first.content);
+        first.content = "changed";
+        Assert.Equal("changed", first.content);
+    }
+
     /// <summary>Every public field and property, records and lists included, as one text.</summary>
     private static string Dump(object? value)
     {
