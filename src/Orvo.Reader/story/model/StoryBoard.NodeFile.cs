@@ -157,11 +157,13 @@ public sealed partial class StoryBoard
                 }
 
                 var node = new ChatInfoModel(utf8, ref reader, key, strings, pass.Held);
-                if (chatInfoDict.Set(key, node)) pass.Replaced.Add(key);
+                // An id can be among those noted only when a node of it came before.
+                var replaced = chatInfoDict.Set(key, node);
+                if (replaced) pass.Replaced.Add(key);
                 if (node.option_res.Length > 0) pass.Pictured.Add(key);
-                else if (pass.Pictured.Count > 0) pass.Pictured.Remove(key);
+                else if (replaced) pass.Pictured.Remove(key);
                 if (node.sceneType.Length > 0) pass.Staged.Add(key);
-                else if (pass.Staged.Count > 0) pass.Staged.Remove(key);
+                else if (replaced) pass.Staged.Remove(key);
                 next = node.next_id;
                 if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
                 if (node.pos_id == "left" && node.role_id.Length > 0 && (pass.Leads.Count == 0 || pass.Leads[^1] != node.role_id)) pass.Leads.Add(node.role_id);
