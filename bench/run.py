@@ -122,6 +122,8 @@ def starts():
     f = dict(kv.split("=") for kv in out.split("restarts ", 1)[1].split())
     warm, inproc = float(f["warm_ms"]), float(f["floor_ms"])
     row("warm start (a restart in the same process), ch1.zip", f"{warm:.1f} ms", f"{inproc:.1f} ms floor in the same process", "<= 30 ms", warm / inproc)
+    other = float(f["other_chapter_ms"])
+    row("warm start of another chapter than the last (ch3.zip and ch1.zip in turn)", f"{other:.1f} ms", f"{inproc:.1f} ms floor in the same process", "<= 30 ms", other / inproc)
     heap = (int(f["heap_first"]) / 2**20, int(f["heap_last"]) / 2**20)
     rss = (int(f["rss_first"]) / 2**20, int(f["rss_last"]) / 2**20)
     row("memory after 100 chapter loads (managed heap; resident)", f"{heap[1]:.0f} MB; {rss[1]:.0f} MB", f"{heap[0]:.0f} MB; {rss[0]:.0f} MB after the first",

@@ -7,12 +7,13 @@ using Orvo.Narrix;
 namespace Orvo.Bench.Start;
 
 /// <summary>
-/// A chapter started again and again in one process, as the window does when a reader leaves a
-/// chapter and opens one: each time a new headless session, up to the first node open, then closed.
+/// A chapter started again and again in one process, as the window does when a reader restarts a
+/// chapter, or leaves it and opens it again: each time a new headless session, up to the first node
+/// open, then closed.
 /// Prints one line of figures for bench/run: the first start, the median later start (the warm
 /// start), the floor's work done in the same process after warming (the reference), and the
 /// managed heap and resident set after the first and after the last load, each after a full
-/// collection.
+/// collection; then the median start of another chapter than the one read just before.
 /// </summary>
 public static class Restarts
 {
@@ -26,25 +27,19 @@ public static class Restarts
         long heapFirst = 0, rssFirst = 0;
         for (var i = 0; i < count; i++)
         {
-            var watch = Stopwatch.StartNew();
-            var options = new PlayOptions
-            {
-                Library = library, DataDir = data, BookId = "moon_cafe", ChapterId = "ch1",
-                MaxSeconds = 5, FromStart = true, KeepTraffic = false,
-            };
-            using (var session = new HeadlessSession(options))
-            {
-                if (!session.Start()) { Console.Error.WriteLine("restarts: the chapter did not start"); return 1; }
-                if (!session.Host.RunUntil(() => NarrixManager.Current is not null, 5))
-                {
-                    Console.Error.WriteLine("restarts: no first node within 5 virtual seconds");
-                    return 1;
-                }
-                times.Add(watch.Elapsed.TotalMilliseconds);
-            }
+            if (StartOnce(library, data, "ch1") is not { } ms) return 1;
+            times.Add(ms);
             if (i == 0) (heapFirst, rssFirst) = Settled();
         }
         var (heapLast, rssLast) = Settled();
+        // A start of another chapter than the one read before (ch3 and ch1 in turn): nothing of the
+        // last reading's package is of use to it.
+        var others = new List<double>();
+        for (var i = 0; i < Math.Max(2, count / 5); i++)
+        {
+            if (StartOnce(library, data, i % 2 == 0 ? "ch3" : "ch1") is not { } ms) return 1;
+            others.Add(ms);
+        }
         var floor = new List<double>();
         for (var i = 0; i < 10; i++)
         {
@@ -54,8 +49,27 @@ public static class Restarts
         }
         var warm = times.Skip(1).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"restarts first_ms={times[0]:0.0} warm_ms={warm[warm.Count / 2]:0.0} floor_ms={floor.Order().ElementAt(floor.Count / 2):0.0} heap_first={heapFirst} heap_last={heapLast} rss_first={rssFirst} rss_last={rssLast} loads={count}"));
+            $"restarts first_ms={times[0]:0.0} warm_ms={warm[warm.Count / 2]:0.0} floor_ms={floor.Order().ElementAt(floor.Count / 2):0.0} heap_first={heapFirst} heap_last={heapLast} rss_first={rssFirst} rss_last={rssLast} loads={count} other_chapter_ms={others.Order().ElementAt(others.Count / 2):0.0}"));
         return 0;
+    }
+
+    // One start up to the first node, then closed; its time, or none (with a line) when it did not start.
+    private static double? StartOnce(string library, string data, string chapter)
+    {
+        var watch = Stopwatch.StartNew();
+        var options = new PlayOptions
+        {
+            Library = library, DataDir = data, BookId = "moon_cafe", ChapterId = chapter,
+            MaxSeconds = 5, FromStart = true, KeepTraffic = false,
+        };
+        using var session = new HeadlessSession(options);
+        if (!session.Start()) { Console.Error.WriteLine("restarts: the chapter did not start"); return null; }
+        if (!session.Host.RunUntil(() => NarrixManager.Current is not null, 5))
+        {
+            Console.Error.WriteLine("restarts: no first node within 5 virtual seconds");
+            return null;
+        }
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static (long Heap, long Rss) Settled()

@@ -121,7 +121,7 @@ public sealed partial class HostDatabase : IDisposable
             throw new HostDatabaseException($"The host database {path} is not a database. It was left as it is.");
         // A read-only connection would still leave a journal beside the file; "immutable" leaves
         // nothing. A journal already there (after a kill) holds committed data and must be read.
-        var source = File.Exists(path + "-wal") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+        var source = File.Exists(path + "-wal") ? path : SqliteFileName.Uri(path, "immutable=1");
         var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
         try
         {

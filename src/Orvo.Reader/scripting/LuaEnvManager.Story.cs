@@ -19,7 +19,9 @@ public sealed partial class LuaEnvManager
 
     private readonly Stack<CallFrame> frames = new();
 
-    private static readonly Regex PlainName = new(@"^\s*([A-Za-z_][A-Za-z0-9_]*)\s*(\(\s*\))?\s*$", RegexOptions.CultureInvariant);
+    // Generated at build time: a pattern built at run time costs the first reading's set-up its parse.
+    [GeneratedRegex(@"^\s*([A-Za-z_][A-Za-z0-9_]*)\s*(\(\s*\))?\s*$", RegexOptions.CultureInvariant)]
+    private static partial Regex PlainName();
 
     private static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
     {
@@ -31,7 +33,7 @@ public sealed partial class LuaEnvManager
     public static string? FunctionNameOf(string? nameOrCall)
     {
         if (string.IsNullOrEmpty(nameOrCall)) return null;
-        var m = PlainName.Match(nameOrCall);
+        var m = PlainName().Match(nameOrCall);
         if (!m.Success) return null;
         var name = m.Groups[1].Value;
         return Keywords.Contains(name) ? null : name;

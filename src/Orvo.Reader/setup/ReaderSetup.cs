@@ -28,6 +28,8 @@ public static class ReaderSetup
         Orvo.Narrix.UI.Popup.ReaderListTypes.Register();
         var setup = new ReadingSetup(dataDirectory) { OnReadingOpened = _ => Orvo.Narrix.Setup.ReaderStage.Install() };
         setup.Set<IChapterFiles>(new PackageFiles());
+        // A chapter started again in this process, even by a new host, finds the pictures the last reading left.
+        setup.Set(Orvo.Engine.Graphics.PictureHandOver.Process);
         var reading = ReadingSession.Open(setup);
         // The bundle format belongs to the host's setup, so it is set once that setup is the current one.
         FileUtil.BundleFromBytes = (data, name) => AssetBundle.LoadFromBytes(data, name);

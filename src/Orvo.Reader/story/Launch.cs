@@ -71,6 +71,8 @@ public sealed partial class Launch : Component
     {
         if (Ended) return;
         getChapterResult = result;
+        // An encrypted package is read on a worker while the stage is built.
+        FileUtil.DecryptAhead(result);
         Orvo.Engine.Platform.StartTrace.Mark("chapter answer");
         var load = SceneLoader.LoadStoryBoard();
         await load.OnLoop();

@@ -15,12 +15,23 @@ public static partial class FileUtil
         set => ReadingSession.Current.Setup.Get<IconClient>().Client = value;
     }
 
-    // Per host (a test answers with its own server); one client for every host that sets none.
-    private static readonly HttpClient sharedIconClient = new();
+    // Per host (a test answers with its own server); one client for every host that sets none, made
+    // when an icon is first fetched: making it loads the HTTP stack, which a start without an icon to
+    // fetch (and every first node, through this class's first use) need not wait for.
+    private static class SharedIconClient
+    {
+        public static readonly HttpClient Client = new();
+    }
 
     private sealed class IconClient
     {
-        public HttpClient Client = sharedIconClient;
+        private HttpClient? client;
+
+        public HttpClient Client
+        {
+            get => client ?? SharedIconClient.Client;
+            set => client = value;
+        }
     }
 
     /// <summary>

@@ -87,7 +87,8 @@ public static partial class FileUtil
 
     internal static byte[]? DecryptPackageFile(string path, string password, out byte[] head)
     {
-        var plain = PackageFile.Decrypt(path, password, out head, out var error);
+        if (!TakeDecrypted(path, password, out var plain, out head, out var error))
+            plain = PackageFile.Decrypt(path, password, out head, out error);
         if (plain is null) Log.Error("AESFileDecrypt fail, path: " + path + ", Message: " + error);
         return plain;
     }
@@ -114,6 +115,7 @@ public static partial class FileUtil
         zipPassword = password ?? "";
         resPathList = list;
         ChapterRoot = filePath;
+        TakeLeftPictures();
         foreach (var entry in audio) UnzipAudioResource(filePath, entry);
         return true;
     }

@@ -79,6 +79,13 @@ public static partial class FileUtil
     /// <summary>Closes the package and drops every cache and loaded bundle (end of a reading).</summary>
     public static void Clear()
     {
+        // The collections below free what a reading held; a clear with nothing held (the first of a
+        // process, or right after another) has nothing for them to free, and a full collection there
+        // only costs the start its milliseconds.
+        var held = texture2DCache is not null || spriteCache is not null || jsonCache is not null || IsPackageOpen
+            || loadedBundles.Count > 0 || Package.prefetched is not null || Package.decryptedAhead is not null;
+        Package.decryptedAhead = null;
+        LeavePictures();
         texture2DCache?.Clear();
         texture2DCache = null;
         spriteCache?.Clear();
@@ -87,9 +94,11 @@ public static partial class FileUtil
         jsonCache = null;
         ClosePackage();
         UnloadBundles();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        if (!held) return;
+        // Its pictures are garbage on the large-object heap, which the collector would leave for long;
+        // a background collection frees them without holding up the loop (a restart in the window
+        // waited 7-16 ms for two blocking ones and the finalizers between them).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>Releases the archive, its stream, its entry list and digest, without touching the caches.</summary>

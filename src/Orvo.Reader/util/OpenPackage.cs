@@ -24,6 +24,7 @@ public sealed class OpenPackage : IDisposable
     internal Dictionary<string, string>? imageIndex;
     internal readonly Dictionary<string, object> loadedBundles = new(StringComparer.Ordinal);
     internal PrefetchedPicture? prefetched;
+    internal DecryptedPackage? decryptedAhead;
 
     /// <summary>Closes the archive and its stream (a reading that ended without clearing its files).</summary>
     public void Dispose()
@@ -35,5 +36,6 @@ public sealed class OpenPackage : IDisposable
         zipArchiveCache = null;
         memoryStreamCache = null;
         prefetched = null;
+        decryptedAhead = null;
     }
 }

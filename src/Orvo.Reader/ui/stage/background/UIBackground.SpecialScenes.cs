@@ -35,7 +35,9 @@ public sealed partial class UIBackground
     // Bundles stay loaded while their element lives: sprite frames are looked up as the animation plays.
     private readonly Dictionary<Element, AssetBundle> sceneBundles = new();
 
-    private static readonly Regex DownloadName = new("^[0-9a-fA-F]{32}\\.ab$", RegexOptions.CultureInvariant);
+    // Generated at build time: a pattern built at run time costs the stage's first build its parse.
+    [GeneratedRegex("^[0-9a-fA-F]{32}\\.ab$", RegexOptions.CultureInvariant)]
+    private static partial Regex DownloadName();
 
     public void ShowOtherScene(SpecialSceneInfo info) => LoadSpecialScene(info, true);
 
@@ -139,7 +141,7 @@ public sealed partial class UIBackground
     public static string? SpecialScenePath(SpecialSceneInfo info)
     {
         if (string.IsNullOrEmpty(info.fileName)) return NarrixManager.ChapterRes + "/scene/" + info.res + ".ab";
-        if (!DownloadName.IsMatch(info.fileName))
+        if (!DownloadName().IsMatch(info.fileName))
         {
             Log.Warning($"UIBackground: downloaded scene file \"{info.fileName}\" is not 32 hexadecimal digits + \".ab\"; not loaded.");
             return null;
