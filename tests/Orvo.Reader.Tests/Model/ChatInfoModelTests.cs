@@ -177,7 +177,7 @@ public class ChatInfoModelTests : ModelTest
     public void File_names_leading_outside_the_chapter_are_dropped(string key, string name)
     {
         var node = Node($"\"{key}\": {JsonSerializer.Serialize(name)}, \"special_scene\": [ {{ \"res\": \"../x\" }} ]");
-        var value = (string)typeof(ChatInfoModel).GetField(key)!.GetValue(node)!;
+        var value = (string)(typeof(ChatInfoModel).GetField(key)?.GetValue(node) ?? typeof(ChatInfoModel).GetProperty(key)!.GetValue(node))!;
         Assert.Equal("", value);
         Assert.Equal("", node.specialSceneInfos![0].res);
         Assert.True(Logged(LogType.Warning, $"\"{key}\""));

@@ -114,7 +114,24 @@ public class NodeFileTests : ModelTest
         Assert.True(board.GetRole("r1")!.IsLead);
     }
 
-    /// <summary>Every public field, records and lists included, as one text.</summary>
+    [Fact]
+    public void Texts_kept_as_bytes_read_as_the_file_wrote_them()
+    {
+        // Beyond ASCII, empty, longer than a block, and enough of them to fill several blocks.
+        var texts = new List<string> { "café 😀 月亮", "", new string('x', 40_000) };
+        for (var i = 0; i < 300; i++) texts.Add($"Line {i}, long enough to look like dialogue — {new string('y', i % 50)}");
+        var nodes = string.Join(",", texts.Select((t, i) => $"\"n{i + 1}\": {{ \"type\": \"chat\", \"content\": {JsonSerializer.Serialize(t, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })} }}"));
+        var board = Board(NodeFile(nodes));
+
+        Assert.True(board.IsInitialize);
+        Assert.Equal(texts, Enumerable.Range(1, texts.Count).Select(i => board.GetNextChat("n" + i)!.content));
+        var first = board.GetNextChat("n1")!;
+        Assert.Same(first.content, first.content);
+        first.content = "changed";
+        Assert.Equal("changed", first.content);
+    }
+
+    /// <summary>Every public field and property, records and lists included, as one text.</summary>
     private static string Dump(object? value)
     {
         switch (value)
@@ -127,8 +144,10 @@ public class NodeFileTests : ModelTest
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value.ToString()!;
         var sb = new StringBuilder(type.Name).Append('(');
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.Name, StringComparer.Ordinal))
-            sb.Append(f.Name).Append('=').Append(Dump(f.GetValue(value))).Append(' ');
+        var members = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, Value: f.GetValue(value)))
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0).Select(p => (p.Name, Value: p.GetValue(value))));
+        foreach (var (name, member) in members.OrderBy(m => m.Name, StringComparer.Ordinal))
+            sb.Append(name).Append('=').Append(Dump(member)).Append(' ');
         return sb.Append(')').ToString();
     }
 }

@@ -18,13 +18,20 @@ internal static class ChapterRaw
     /// <summary>What the reader accepts in a chapter's files.</summary>
     public static readonly JsonReaderOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    /// <summary>
+    /// The same for text without comments, which exporters never write: the reader's path that
+    /// looks for comments around every token costs about a tenth of a chapter's reading.
+    /// </summary>
+    public static readonly JsonReaderOptions Plain = new() { AllowTrailingCommas = true };
+
     /// <summary>Room for any key a record knows, even written with escapes.</summary>
     public const int KeyRoom = 128;
 
     /// <summary>A reader over one value of the bytes, standing on its first token.</summary>
     public static Utf8JsonReader Over(ReadOnlySpan<byte> utf8)
     {
-        var reader = new Utf8JsonReader(utf8, Options);
+        // No slash, no comment.
+        var reader = new Utf8JsonReader(utf8, utf8.IndexOf((byte)'/') < 0 ? Plain : Options);
         reader.Read();
         return reader;
     }

@@ -19,12 +19,15 @@ public sealed partial class StoryBoard
     /// <summary>Throws <see cref="JsonException"/> or <see cref="ChapterDataException"/> when the chapter cannot be read.</summary>
     private void ReadNodeFile(string text)
     {
-        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
-        try
+        // Room for text that is mostly ASCII, as exported chapters are, without counting its bytes first; other text is counted.
+        var bytes = ArrayPool<byte>.Shared.Rent(text.Length + text.Length / 2 + 4);
+        if (!Encoding.UTF8.TryGetBytes(text, bytes, out var length))
         {
-            var length = Encoding.UTF8.GetBytes(text, bytes);
-            ReadNodeFile(bytes, length);
+            ArrayPool<byte>.Shared.Return(bytes);
+            bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+            length = Encoding.UTF8.GetBytes(text, bytes);
         }
+        try { ReadNodeFile(bytes, length); }
         finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
@@ -32,7 +35,17 @@ public sealed partial class StoryBoard
     {
         var pass = new NodePass();
         RawValue roles, chats;
-        try { (roles, chats) = Pass(bytes.AsSpan(0, length), pass); }
+        try
+        {
+            // Read first as a file without comments; one that has some is read again.
+            try { (roles, chats) = Pass(bytes.AsSpan(0, length), pass, ChapterRaw.Plain); }
+            catch (JsonException)
+            {
+                pass.Reset(chatInfoDict);
+                StartChat = "";
+                (roles, chats) = Pass(bytes.AsSpan(0, length), pass, ChapterRaw.Options);
+            }
+        }
         catch (JsonException)
         {
             // Not JSON: the chapter holds nothing, as when the file could not be parsed at all.
@@ -60,16 +73,16 @@ public sealed partial class StoryBoard
         if (ChatCount == 0) throw new ChapterDataException("node file: \"chat_info\" holds no nodes");
         if (StartChat.Length == 0) throw new ChapterDataException("node file: no \"start_id\" with a \"next_id\"");
 
-        RewritePictureChoices(pass.Choices);
+        RewritePictureChoices(pass);
 
         try { SceneDownloads.StartUpdate(pass.Downloads); }
         catch (Exception ex) { Orvo.Engine.Log.Exception(ex, "StartUpdate"); }
     }
 
     /// <summary>The pass itself: the nodes are read, the roles only found; it ends at the end of the file, so any syntax error is met before anything is reported.</summary>
-    private (RawValue Roles, RawValue Chats) Pass(ReadOnlySpan<byte> utf8, NodePass pass)
+    private (RawValue Roles, RawValue Chats) Pass(ReadOnlySpan<byte> utf8, NodePass pass, JsonReaderOptions options)
     {
-        var reader = new Utf8JsonReader(utf8, ChapterRaw.Options);
+        var reader = new Utf8JsonReader(utf8, options);
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -144,7 +157,13 @@ public sealed partial class StoryBoard
                 }
 
                 var node = new ChatInfoModel(utf8, ref reader, key, strings, pass.Held);
-                chatInfoDict[key] = node;
+                // An id can be among those noted only when a node of it came before.
+                var replaced = chatInfoDict.Set(key, node);
+                if (replaced) pass.Replaced.Add(key);
+                if (node.option_res.Length > 0) pass.Pictured.Add(key);
+                else if (replaced) pass.Pictured.Remove(key);
+                if (node.sceneType.Length > 0) pass.Staged.Add(key);
+                else if (replaced) pass.Staged.Remove(key);
                 next = node.next_id;
                 if (node.type == NodeTypes.SelectChat && node.options is { Count: > 0 }) pass.Choices.Add((key, node));
                 if (node.pos_id == "left" && node.role_id.Length > 0 && (pass.Leads.Count == 0 || pass.Leads[^1] != node.role_id)) pass.Leads.Add(node.role_id);
@@ -176,7 +195,7 @@ public sealed partial class StoryBoard
     }
 
     /// <summary>What one reading of "chat_info" gathers beside the nodes; a repeated "chat_info" starts again.</summary>
-    private sealed class NodePass
+    internal sealed class NodePass
     {
         public readonly ReadWarnings Held = new();
         public readonly List<string> Leads = new();
@@ -184,9 +203,15 @@ public sealed partial class StoryBoard
         public readonly HashSet<string> Listed = new();
         /// <summary>The choices met, for <see cref="RewritePictureChoices"/>: a node a later one of the same key replaced is passed over there.</summary>
         public readonly List<(string Key, ChatInfoModel Node)> Choices = new();
+        /// <summary>The ids whose node, as it stands, has a picture ("option_res").</summary>
+        public readonly HashSet<string> Pictured = new();
+        /// <summary>The ids whose node, as it stands, names a stage of its own (<see cref="ChatInfoModel.sceneType"/>).</summary>
+        public readonly HashSet<string> Staged = new();
+        /// <summary>The ids read more than once (the last node wins).</summary>
+        public readonly HashSet<string> Replaced = new();
         public ChapterDataException? Error;
 
-        public void Reset(Dictionary<string, ChatInfoModel> nodes)
+        public void Reset(NodeDictionary nodes)
         {
             nodes.Clear();
             Held.Drop();
@@ -194,6 +219,9 @@ public sealed partial class StoryBoard
             Downloads.Clear();
             Listed.Clear();
             Choices.Clear();
+            Pictured.Clear();
+            Staged.Clear();
+            Replaced.Clear();
             Error = null;
         }
     }

@@ -116,23 +116,29 @@ public sealed partial class StoryBoard
         }
     }
 
-    /// <summary>A choice with a picture on any of its options is shown as pictures, always on the ordinary stage.</summary>
-    private void RewritePictureChoices(List<(string Key, ChatInfoModel Node)> choices)
+    /// <summary>
+    /// A choice with a picture on any of its options is shown as pictures, always on the ordinary
+    /// stage. What the pass noted (which ids have a picture, a stage of their own, more than one
+    /// node) spares looking up the nodes that could not change: most chapters have no picture.
+    /// </summary>
+    private void RewritePictureChoices(NodePass pass)
     {
-        foreach (var (key, node) in choices)
+        if (pass.Pictured.Count == 0) return;
+        foreach (var (key, node) in pass.Choices)
         {
-            if (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node)) continue;
             if (node.type != NodeTypes.SelectChat || node.options is not { Count: > 0 }) continue;
-            var pictured = false;
+            var any = false;
             foreach (var optionId in node.options)
             {
-                if (chatInfoDict.TryGetValue(optionId, out var option) && option.option_res.Length > 0) { pictured = true; break; }
+                if (pass.Pictured.Contains(optionId)) { any = true; break; }
             }
-            if (!pictured) continue;
+            if (!any) continue;
+            // A node a later one of the same id replaced is passed over.
+            if (pass.Replaced.Contains(key) && (!chatInfoDict.TryGetValue(key, out var current) || !ReferenceEquals(current, node))) continue;
             node.type = NodeTypes.SelectChatRes;
             node.sceneType = "";
             foreach (var optionId in node.options)
-                if (chatInfoDict.TryGetValue(optionId, out var option)) option.sceneType = "";
+                if (pass.Staged.Contains(optionId) && chatInfoDict.TryGetValue(optionId, out var option)) option.sceneType = "";
         }
     }
 }

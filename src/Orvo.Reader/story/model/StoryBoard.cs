@@ -11,7 +11,7 @@ public sealed partial class StoryBoard
 
     public readonly string chapterPath;
     public readonly Dictionary<string, RoleInfoModelV1> roleInfoDict = new();
-    public readonly Dictionary<string, ChatInfoModel> chatInfoDict = new();
+    public readonly NodeDictionary chatInfoDict = new();
     /// <summary>Nodes of "chat.json" when a newer node file is present: the fallback for backgrounds, music and looks.</summary>
     public readonly Dictionary<string, ChatInfoModel> chatOldInfoDict = new();
     public readonly string specialScenePath;
@@ -77,7 +77,7 @@ public sealed partial class StoryBoard
         return null;
     }
 
-    public Dictionary<string, ChatInfoModel> GetAllChatInfo() => chatInfoDict;
+    public NodeDictionary GetAllChatInfo() => chatInfoDict;
 
     public RoleInfoModelV1? GetRole(string? roleId) =>
         IsInitialize && !string.IsNullOrEmpty(roleId) && roleInfoDict.TryGetValue(roleId, out var role) ? role : null;

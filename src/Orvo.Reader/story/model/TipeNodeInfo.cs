@@ -34,7 +34,8 @@ public sealed class TipeNodeInfo
             else reader.Skip();
         }
         type = ChapterRaw.Short(utf8, typeValue, "type", where, strings);
-        info = ChapterRaw.Short(utf8, infoValue, "info", where, strings);
+        // The banner's sentence is a text of its own, not one a chapter repeats.
+        info = ChapterRaw.Text(utf8, infoValue, "info", where);
         prefab = ChapterRaw.Short(utf8, prefabValue, "prefab", where, strings);
     }
 }
