@@ -55,6 +55,31 @@ public class KillTests(ITestOutputHelper output) : IDisposable
         if (kills >= 50) Assert.True(tally.InPayment >= 30, $"only {tally.InPayment} kills inside a payment");
     }
 
+    [Fact]
+    public void A_kill_inside_the_next_nodes_opening_resumes_at_the_node_before_it()
+    {
+        // With --choose 2, chapter 2's 21st node opening is c2_026's, whose opening records its rain scene
+        // before the host hears of the node; the hold keeps that position from being written.
+        var data = Path.Combine(root, "opening");
+        string[] first = ["play", "--headless", "--book", Book, "--data-dir", data, "--until", "book-end", "--choose", "2", "--chapter", "ch2", "--from-start"];
+        var killed = Path.Combine(data, "bridge0.jsonl");
+        using (var run = new NarrixRun(killed, new Dictionary<string, string> { [HoldPoints.Variable] = "save.position:21" }, first))
+        {
+            Assert.True(run.WaitHeld(), run.Errors);
+            run.Kill();
+        }
+        var opened = BridgeLine.ReadAll(killed, complete: false).Last(l => l.Dir == "out" && l.Api == "nx_open_node");
+        Assert.Equal("c2_026", opened.Str("node_id"));
+        var saved = HostSnapshot.Read(Path.Combine(data, "host.db"));
+        Assert.Equal("c2_025", saved.NodeOf(Book, "ch2"));
+        Assert.Contains("rain", saved.RolesDataOf(Book));
+
+        var log = Path.Combine(data, "bridge1.jsonl");
+        using var again = new NarrixRun(log, new Dictionary<string, string>(), ["play", "--headless", "--book", Book, "--data-dir", data, "--until", "end", "--choose", "2"]);
+        Assert.True(again.WaitExit() == 0, again.Errors);
+        VerifyResume(log, saved, "resumed after a kill inside c2_026's opening", killed);
+    }
+
     private sealed class Tally
     {
         public int Kills, InPayment, Resumed, Misses;
@@ -67,6 +92,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
         var db = Path.Combine(data, "host.db");
         var everBought = new HashSet<string>();
         HostSnapshot? saved = null;
+        string? killedLog = null;
         string? context = null;
         for (var round = 0; ; round++)
         {
@@ -85,7 +111,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
             {
                 var code = run.WaitExit();
                 Assert.True(code == 0, $"{context}: exit {code}\n{run.Errors}");
-                if (saved is not null) { VerifyResume(log, saved, context); tally.Resumed++; }
+                if (saved is not null) { VerifyResume(log, saved, context, killedLog); tally.Resumed++; }
                 var end = HostSnapshot.Read(db);
                 VerifyBooks(end, everBought, context);
                 Assert.Contains(end.Finished, f => f == Book + "|ch3");
@@ -95,7 +121,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
             var before = HostSnapshot.Read(db);
             run.Kill();
             var after = HostSnapshot.Read(db);
-            if (saved is not null) { VerifyResume(log, saved, context); tally.Resumed++; }
+            if (saved is not null) { VerifyResume(log, saved, context, killedLog); tally.Resumed++; }
             tally.Kills++;
             var inPayment = plan!.InPayment || PaymentUnanswered(log);
             if (inPayment) tally.InPayment++;
@@ -106,6 +132,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
             VerifyBooks(after, everBought, context);
             VerifyAnswersKept(log, after, context);
             saved = after;
+            killedLog = log;
         }
     }
 
@@ -165,7 +192,7 @@ public class KillTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The restarted reader was given the saved node, looks, music and choices, and opened and kept them.</summary>
-    private static void VerifyResume(string log, HostSnapshot saved, string context)
+    private static void VerifyResume(string log, HostSnapshot saved, string context, string? killedLog)
     {
         var lines = BridgeLine.ReadAll(log, complete: false);
         var at = lines.FindIndex(l => l.Dir == "in" && l.Api == "nx_get_chapter");
@@ -200,9 +227,72 @@ public class KillTests(ITestOutputHelper output) : IDisposable
             var theirs = JsonNode.Parse(roles)!.AsObject();
             var sameChapter = theirs["snapshot_other"]?["ChapterId"]?.GetValue<string>() == chapter;
             if (!sameChapter) { mine.Remove("snapshot_other"); theirs.Remove("snapshot_other"); }
-            Assert.True(JsonNode.DeepEquals(mine, theirs),
+            var same = JsonNode.DeepEquals(mine, theirs);
+            // A node's opening records its background before the host hears of the node, so a kill inside
+            // the next node's opening leaves a state one opening ahead of the saved node. The restarted
+            // reader shows the saved node again and records that node's background: the record the node
+            // itself left, or the saved one. Everything else must still be as saved.
+            if (!same && sameChapter && killedLog is not null && BackgroundLeftBy(killedLog, node) is { } left)
+            {
+                var restoredBg = Detach(mine, "SceneBgResInfo");
+                var savedBg = Detach(theirs, "SceneBgResInfo");
+                same = JsonNode.DeepEquals(mine, theirs) && (SameBackground(restoredBg, savedBg) || SameBackground(restoredBg, left.Record));
+                mine["snapshot_other"]!["SceneBgResInfo"] = restoredBg;
+                theirs["snapshot_other"]!["SceneBgResInfo"] = savedBg;
+            }
+            Assert.True(same,
                 $"{context}: the restored looks, music and choices differ from the saved ones.\nsaved:    {theirs.ToJsonString()}\nrestored: {mine.ToJsonString()}");
         }
+    }
+
+    private sealed record LeftBackground(JsonNode? Record);
+
+    /// <summary>
+    /// The background record of the last state the killed run sent before it closed the saved node, when
+    /// it did close it (the kill came inside the next node's opening); none when the saved node was still open.
+    /// </summary>
+    private static LeftBackground? BackgroundLeftBy(string killedLog, string node)
+    {
+        LeftBackground? left = null;
+        JsonNode? latest = null;
+        string? open = null;
+        foreach (var line in BridgeLine.ReadAll(killedLog, complete: false))
+        {
+            if (line.Dir != "out" || line.Body.ValueKind != JsonValueKind.Object) continue;
+            switch (line.Api)
+            {
+                case "nx_set_role_look":
+                    latest = JsonNode.Parse(line.Body.GetRawText())?["snapshot_other"]?["SceneBgResInfo"]?.DeepClone();
+                    break;
+                case "nx_open_node":
+                    open = line.Str("node_id");
+                    if (open == node) left = null;
+                    break;
+                case "nx_close_node" when open == node && line.Str("node_id") == node:
+                    left = new LeftBackground(latest?.DeepClone());
+                    break;
+            }
+        }
+        return left;
+    }
+
+    private static JsonNode? Detach(JsonObject state, string key)
+    {
+        var other = state["snapshot_other"]!.AsObject();
+        var value = other[key];
+        other[key] = null;
+        return value?.DeepClone();
+    }
+
+    // No dynamic scenes and an emptied map of them are the same record.
+    private static bool SameBackground(JsonNode? a, JsonNode? b) => JsonNode.DeepEquals(Plain(a), Plain(b));
+
+    private static JsonNode? Plain(JsonNode? record)
+    {
+        if (record is not JsonObject o) return record;
+        var copy = o.DeepClone().AsObject();
+        if (copy["SpecialSceneInfos"] is JsonObject { Count: 0 }) copy["SpecialSceneInfos"] = null;
+        return copy;
     }
 }
 
