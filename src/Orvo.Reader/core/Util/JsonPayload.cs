@@ -53,7 +53,7 @@ public ref struct JsonPayload
             }
             rest[..run].CopyTo(buffer.AsSpan(length));
             length += run;
-            Escape(rest[run]);
+            length += JsonWriter.Escape(rest[run], buffer.AsSpan(length));
             rest = rest[(run + 1)..];
         }
         buffer[length++] = '"';
@@ -97,26 +97,5 @@ public ref struct JsonPayload
         buffer.AsSpan(0, length).CopyTo(grown);
         ArrayPool<char>.Shared.Return(buffer);
         buffer = grown;
-    }
-
-    private void Escape(char c)
-    {
-        var b = buffer;
-        b[length++] = '\\';
-        switch (c)
-        {
-            case '"': b[length++] = '"'; break;
-            case '\\': b[length++] = '\\'; break;
-            case '\n': b[length++] = 'n'; break;
-            case '\r': b[length++] = 'r'; break;
-            case '\t': b[length++] = 't'; break;
-            case '\b': b[length++] = 'b'; break;
-            case '\f': b[length++] = 'f'; break;
-            default:
-                b[length++] = 'u';
-                ((int)c).TryFormat(b.AsSpan(length, 4), out _, "x4", CultureInfo.InvariantCulture);
-                length += 4;
-                break;
-        }
     }
 }

@@ -188,31 +188,36 @@ public sealed class JsonWriter
     {
         b.Append('"');
         var rest = s.AsSpan();
-        Span<char> hex = stackalloc char[4];
+        Span<char> escaped = stackalloc char[6];
         while (rest.Length > 0)
         {
             var run = rest.IndexOfAnyExcept(Plain);
             if (run < 0) { b.Append(rest); break; }
             if (run > 0) b.Append(rest[..run]);
-            var c = rest[run];
-            switch (c)
-            {
-                case '"': b.Append("\\\""); break;
-                case '\\': b.Append("\\\\"); break;
-                case '\n': b.Append("\\n"); break;
-                case '\r': b.Append("\\r"); break;
-                case '\t': b.Append("\\t"); break;
-                case '\b': b.Append("\\b"); break;
-                case '\f': b.Append("\\f"); break;
-                default:
-                    b.Append("\\u");
-                    ((int)c).TryFormat(hex, out _, "x4", CultureInfo.InvariantCulture);
-                    b.Append(hex);
-                    break;
-            }
+            b.Append(escaped[..Escape(rest[run], escaped)]);
             rest = rest[(run + 1)..];
         }
         b.Append('"');
+    }
+
+    /// <summary>Writes the escape of a character outside <see cref="Plain"/> (at most six characters); returns its length.</summary>
+    internal static int Escape(char c, Span<char> to)
+    {
+        to[0] = '\\';
+        switch (c)
+        {
+            case '"': to[1] = '"'; return 2;
+            case '\\': to[1] = '\\'; return 2;
+            case '\n': to[1] = 'n'; return 2;
+            case '\r': to[1] = 'r'; return 2;
+            case '\t': to[1] = 't'; return 2;
+            case '\b': to[1] = 'b'; return 2;
+            case '\f': to[1] = 'f'; return 2;
+            default:
+                to[1] = 'u';
+                ((int)c).TryFormat(to[2..6], out _, "x4", CultureInfo.InvariantCulture);
+                return 6;
+        }
     }
 
     private static string FormatNumber(double v) =>
