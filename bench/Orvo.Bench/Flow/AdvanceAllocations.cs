@@ -1,29 +1,8 @@
-using System.Diagnostics.Tracing;
-
 namespace Orvo.Bench.Flow;
 
 /// <summary>"allocs": which types a run of node advances allocates, sampled by the runtime every 100 KB.</summary>
 public static class AdvanceAllocations
 {
-    private sealed class Sampler : EventListener
-    {
-        public readonly Dictionary<string, int> Types = new();
-        public bool On;
-
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
-        }
-
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null) return;
-            var i = e.PayloadNames!.IndexOf("TypeName");
-            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
-        }
-    }
-
     public static int Run(string[] args)
     {
         var bench = new AdvanceBench();
@@ -31,7 +10,7 @@ public static class AdvanceAllocations
         if (args.Contains("ratio")) return Ratio(bench, args);
         // "quiet": no sampling, for a profiler to watch the advances alone.
         var quiet = args.Contains("quiet");
-        using var sampler = quiet ? null : new Sampler();
+        using var sampler = quiet ? null : new AllocationSampler();
         for (var i = 0; i < 2000; i++) bench.AdvanceOneNode();
         if (sampler is not null) sampler.On = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();

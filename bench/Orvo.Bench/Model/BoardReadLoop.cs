@@ -1,39 +1,17 @@
 using System.Diagnostics;
-using System.Diagnostics.Tracing;
 
 namespace Orvo.Bench.Model;
 
 /// <summary>"boards [READS] [types] [read]": reads the 5000-node chapter again and again (200 times), for a profiler; prints time, allocation and collections per read beside the parse floor; "types" samples what the reads allocate.</summary>
 public static class BoardReadLoop
 {
-    private sealed class Sampler : EventListener
-    {
-        public readonly Dictionary<string, int> Types = new();
-        public bool On;
-
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
-        }
-
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload is null) return;
-            var i = e.PayloadNames!.IndexOf("TypeName");
-            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            var k = e.PayloadNames.IndexOf("AllocationKind");
-            if (k >= 0 && Convert.ToInt32(e.Payload[k]) != 0) name += " (large)";
-            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
-        }
-    }
-
     public static int Run(string[] args)
     {
         var bench = new BoardReadBench();
         bench.Setup();
         var n = args.Length > 0 && int.TryParse(args[0], out var given) && given > 0 ? given : 200;
         for (var i = 0; i < 20; i++) { bench.ReadStoryBoard(); bench.ParseJsonDocument(); }
-        using var sampler = args.Contains("types") ? new Sampler() : null;
+        using var sampler = args.Contains("types") ? new AllocationSampler(markLarge: true) : null;
         if (sampler is not null) sampler.On = true;
         var read = Measure(n, () => bench.ReadStoryBoard());
         if (sampler is not null) sampler.On = false;
