@@ -71,23 +71,24 @@ public sealed partial class Launch : Component
     {
         if (Ended) return;
         getChapterResult = result;
-        // An encrypted package is read on a worker while the stage is built.
-        FileUtil.DecryptAhead(result);
-        Orvo.Engine.Platform.StartTrace.Mark("chapter answer");
-        var load = SceneLoader.LoadStoryBoard();
-        await load.OnLoop();
-        if (Ended) return;
-        Orvo.Engine.Platform.StartTrace.Mark("stage loaded");
-
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(getChapterResult ?? ""); }
-        catch (JsonException ex)
-        {
-            Fail("The chapter description is not JSON: " + ex.Message);
-            return;
-        }
+        JsonDocument? doc = null;
+        var notJson = "";
+        try { doc = JsonDocument.Parse(result ?? ""); }
+        catch (JsonException ex) { notJson = ex.Message; }
         using (doc)
         {
+            // An encrypted package is read on a worker while the stage is built.
+            FileUtil.DecryptAhead(doc?.RootElement ?? default);
+            Orvo.Engine.Platform.StartTrace.Mark("chapter answer");
+            var load = SceneLoader.LoadStoryBoard();
+            await load.OnLoop();
+            if (Ended) return;
+            Orvo.Engine.Platform.StartTrace.Mark("stage loaded");
+            if (doc is null)
+            {
+                Fail("The chapter description is not JSON: " + notJson);
+                return;
+            }
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("book_progress", out var progress)
                 || progress.ValueKind != JsonValueKind.Object)

@@ -14,7 +14,7 @@ public static partial class FileUtil
     /// package, an answer without a password, or one that is not what the launch expects (the launch
     /// reports that itself).
     /// </summary>
-    public static void DecryptAhead(string? chapterAnswer)
+    public static void DecryptAhead(JsonElement chapterAnswer)
     {
         Package.decryptedAhead = null;
         if (!TryPackageOf(chapterAnswer, out var chapterPath, out var password)) return;
@@ -43,23 +43,17 @@ public static partial class FileUtil
         return ahead is not null && ahead.TryTake(path, password, out plain, out head, out error);
     }
 
-    private static bool TryPackageOf(string? chapterAnswer, out string chapterPath, out string password)
+    private static bool TryPackageOf(JsonElement answer, out string chapterPath, out string password)
     {
         chapterPath = password = "";
-        if (string.IsNullOrEmpty(chapterAnswer)) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(chapterAnswer);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("book_progress", out var progress) || progress.ValueKind != JsonValueKind.Object
-                || !progress.TryGetProperty("chapter_resource_path", out var at) || at.ValueKind != JsonValueKind.String
-                || !progress.TryGetProperty("unzip_password", out var key) || key.ValueKind != JsonValueKind.String)
-                return false;
-            chapterPath = CutPackageExtension(at.GetString() ?? "");
-            password = key.GetString() ?? "";
-            return chapterPath.Length > 0 && password.Length > 0;
-        }
-        catch (JsonException) { return false; }
+        if (answer.ValueKind != JsonValueKind.Object
+            || !answer.TryGetProperty("book_progress", out var progress) || progress.ValueKind != JsonValueKind.Object
+            || !progress.TryGetProperty("chapter_resource_path", out var at) || at.ValueKind != JsonValueKind.String
+            || !progress.TryGetProperty("unzip_password", out var key) || key.ValueKind != JsonValueKind.String)
+            return false;
+        chapterPath = CutPackageExtension(at.GetString() ?? "");
+        password = key.GetString() ?? "";
+        return chapterPath.Length > 0 && password.Length > 0;
     }
 }
 

@@ -65,8 +65,12 @@ public class DecryptAheadTests
         Assert.Null(FileUtil.DecryptedAhead);
     }
 
-    private static string Answer(string package, string password) =>
-        "{\"book_progress\":{\"chapter_resource_path\":" + System.Text.Json.JsonSerializer.Serialize(package) + ",\"unzip_password\":\"" + password + "\"}}";
+    private static System.Text.Json.JsonElement Answer(string package, string password)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse("{\"book_progress\":{\"chapter_resource_path\":"
+            + System.Text.Json.JsonSerializer.Serialize(package) + ",\"unzip_password\":\"" + password + "\"}}");
+        return doc.RootElement.Clone();
+    }
 
     private static Outcome Open(string kind, string answerKey, string openKey, bool ahead)
     {
